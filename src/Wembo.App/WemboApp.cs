@@ -1,0 +1,34 @@
+using Wembo.Platform;
+
+/// <summary>Puts the app together on an engine: assets, templates, fonts and screens.</summary>
+public static class WemboApp
+{
+    public const string FirstScreen = HomeScreen.Name;
+
+    /// <summary>The interface language asked for on the command line, if any.</summary>
+    public static string? StartLanguage { get; set; }
+
+    public static void Configure(Engine engine, string? assetsFolder)
+    {
+        if (assetsFolder != null && Directory.Exists(assetsFolder))
+            engine.Assets.IndexFolder(assetsFolder);
+        else
+            engine.Log.Error($"The assets folder '{assetsFolder}' is missing: the app has no content.");
+        engine.Ui.DefaultFont = engine.Assets.Load<FontAsset>("Fonts/Quicksand-Regular") ?? engine.Assets.Load<FontAsset>("Fonts/Andika-Regular");
+        engine.Ui.BoldFont = engine.Assets.Load<FontAsset>("Fonts/Quicksand-Bold") ?? engine.Ui.DefaultFont;
+        Catalogue.Register(engine);
+        engine.Screens.Register(HomeScreen.Name, HomeScreen.Build);
+    }
+
+    /// <summary>The assets folder shipped beside the program, or found above it when run from a build folder.</summary>
+    public static string? FindAssets(string? start = null)
+    {
+        var dir = new DirectoryInfo(start ?? AppContext.BaseDirectory);
+        for (var d = dir; d != null; d = d.Parent)
+        {
+            var candidate = Path.Combine(d.FullName, "assets");
+            if (File.Exists(Path.Combine(candidate, "Catalogue", "signs.csv"))) return candidate;
+        }
+        return null;
+    }
+}

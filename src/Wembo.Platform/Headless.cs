@@ -1,0 +1,90 @@
+using System.Numerics;
+
+namespace Wembo.Platform;
+
+/// <summary>
+/// Runs the engine without a window: a manual clock at 60 frames a second, a memory store, silent
+/// audio and a renderer that draws nothing. Tests tap and drag controls through real hit testing.
+/// </summary>
+public sealed class HeadlessHost
+{
+    public const float FrameTime = 1f / 60f;
+
+    public Engine Engine { get; }
+    public MemoryLogSink Log { get; } = new();
+    public SilentAudio Audio { get; }
+    public NullRenderer Renderer { get; } = new();
+    private Vector2 _pointer;
+    private bool _held;
+    private readonly List<Key> _keys = new();
+
+    public HeadlessHost(AssetStore? assets = null, IKeyValueStore? store = null, int width = 1920, int height = 1080)
+    {
+        Engine = new Engine(assets);
+        Engine.Log.AddSink(Log);
+        if (store != null) Engine.Store = store;
+        Audio = (SilentAudio)Engine.Audio;
+        Engine.SetWindowSize(width, height);
+        Engine.Device.Platform = "Desktop";
+    }
+
+    /// <summary>Steps frames, drawing each (so layout and drawing code run as they would).</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Engine.Input.SetFrame(_pointer, _held, false, _keys);
+            _keys.Clear();
+            Engine.Step(FrameTime);
+            Engine.Ui.Layout();
+            Engine.Ui.Draw(Renderer);
+        }
+    }
+
+    /// <summary>Steps whole frames until <paramref name="seconds"/> have passed.</summary>
+    public void RunFor(float seconds) => Step((int)MathF.Ceiling(seconds / FrameTime - 1e-3f));
+
+    /// <summary>Steps until the condition holds; false if it did not within the limit.</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds = 30)
+    {
+        int limit = (int)(maxSeconds / FrameTime);
+        for (int i = 0; i < limit; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    public void PressKey(Key k) => _keys.Add(k);
+
+    public void PointerDown(Vector2 windowPx) { _pointer = windowPx; _held = true; Step(); }
+    public void PointerMove(Vector2 windowPx) { _pointer = windowPx; Step(); }
+    public void PointerUp() { _held = false; Step(); }
+
+    /// <summary>Presses and releases the pointer at the centre of a node, as a finger would.</summary>
+    public void Tap(Node node)
+    {
+        Engine.Ui.Layout();
+        var p = Engine.Ui.WindowPointOf(node);
+        PointerDown(p);
+        PointerUp();
+    }
+
+    public void Tap(string nameOrPath) =>
+        Tap(Engine.Find(nameOrPath) ?? throw new InvalidOperationException($"No active node '{nameOrPath}'."));
+
+    /// <summary>Drags from a node's centre by a distance in canvas units, over several frames.</summary>
+    public void Drag(Node node, Vector2 canvasDelta, int steps = 8)
+    {
+        Engine.Ui.Layout();
+        var start = node.Rect!.World.Center;
+        PointerDown(Engine.Ui.ToWindow(start));
+        for (int i = 1; i <= steps; i++)
+            PointerMove(Engine.Ui.ToWindow(start + canvasDelta * i / steps));
+        PointerUp();
+    }
+
+    /// <summary>Holds the pointer down (a finger on the screen) without moving.</summary>
+    public void Hold(bool down) { _held = down; }
+}

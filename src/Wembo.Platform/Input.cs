@@ -1,0 +1,45 @@
+using System.Numerics;
+
+namespace Wembo.Platform;
+
+public enum Key
+{
+    None, Escape, Enter, Space, Backspace, Tab, Left, Right, Up, Down,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12, Other,
+}
+
+/// <summary>
+/// Input as the host saw it for the current frame. Pointer positions are in window pixels,
+/// y down; the event system converts them to canvas units.
+/// </summary>
+public sealed class InputState
+{
+    private readonly HashSet<Key> _pressed = new();
+
+    public Vector2 PointerPosition { get; private set; }
+    public bool PointerHeld { get; private set; }
+    public bool PointerPressedThisFrame { get; private set; }
+    public bool PointerReleasedThisFrame { get; private set; }
+    /// <summary>Mouse wheel or two-finger scroll this frame, in notches (positive scrolls up).</summary>
+    public float Scroll { get; private set; }
+    public bool AnyKeyHeld { get; private set; }
+    public IReadOnlyCollection<Key> KeysPressedThisFrame => _pressed;
+
+    /// <summary>Any key or touch is being held (the pointer counts as a touch).</summary>
+    public bool AnyKeyOrTouchHeld => AnyKeyHeld || PointerHeld;
+
+    public bool KeyPressed(Key k) => _pressed.Contains(k);
+
+    /// <summary>Called by the host once a frame, before the frame's updates.</summary>
+    public void SetFrame(Vector2 pointer, bool held, bool anyKeyHeld, IEnumerable<Key>? pressed = null, float scroll = 0)
+    {
+        PointerPressedThisFrame = held && !PointerHeld;
+        PointerReleasedThisFrame = !held && PointerHeld;
+        PointerHeld = held;
+        PointerPosition = pointer;
+        AnyKeyHeld = anyKeyHeld;
+        Scroll = scroll;
+        _pressed.Clear();
+        if (pressed != null) foreach (var k in pressed) _pressed.Add(k);
+    }
+}

@@ -1,0 +1,238 @@
+using System.Numerics;
+
+namespace Wembo.Platform;
+
+/// <summary>The root of an interface tree: a 1920x1080 reference canvas scaled to the window by height.</summary>
+public sealed class Canvas : Component
+{
+    public const float ReferenceHeight = 1080f;
+    public const float ReferenceWidth = 1920f;
+    public int SortOrder { get; set; }
+}
+
+/// <summary>Fades and blocks a whole subtree.</summary>
+public sealed class CanvasGroup : Component
+{
+    public float Alpha { get; set; } = 1;
+    public bool Interactable { get; set; } = true;
+    public bool BlocksRaycasts { get; set; } = true;
+}
+
+/// <summary>Clips the node's descendants to its rectangle, for drawing and for touches.</summary>
+public sealed class Mask : Component { }
+
+/// <summary>Something drawn in the node's rectangle; by default it also catches touches.</summary>
+public abstract class Graphic : Component
+{
+    public Rgba Colour { get; set; } = Rgba.White;
+    public bool RaycastTarget { get; set; } = true;
+    public RectF Rect => Node.Rect?.World ?? default;
+    public abstract void Draw(DrawContext ctx);
+}
+
+/// <summary>A picture, or a rounded coloured shape when there is none.</summary>
+public sealed class Image : Graphic
+{
+    public Picture? Picture { get; set; }
+    public bool PreserveAspect { get; set; }
+    /// <summary>Corner radius in canvas units for shapes without a picture.</summary>
+    public float CornerRadius { get; set; }
+    public Rgba OutlineColour { get; set; } = Rgba.Clear;
+    public float OutlineWidth { get; set; }
+    /// <summary>Drawn as the ellipse inside the rectangle.</summary>
+    public bool Circle { get; set; }
+    /// <summary>When set, a shape fades from <see cref="Graphic.Colour"/> at the top to this at the bottom.</summary>
+    public Rgba? GradientBottom { get; set; }
+
+    public override void Draw(DrawContext ctx)
+    {
+        var c = Colour.Fade(ctx.Alpha);
+        if (c.A <= 0) return;
+        var px = ctx.ToPixels(Rect);
+        if (Picture != null)
+        {
+            if (PreserveAspect && Picture.Width > 0 && Picture.Height > 0)
+                px = Fit(px, (float)Picture.Width / Picture.Height);
+            ctx.Renderer.DrawPicture(Picture, px, c, RectF.Unit);
+            return;
+        }
+        if (Circle)
+        {
+            if (OutlineWidth > 0 && OutlineColour.A > 0)
+            {
+                var o = OutlineWidth * ctx.Scale;
+                ctx.Renderer.FillEllipse(new RectF(px.X - o, px.Y - o, px.W + 2 * o, px.H + 2 * o), OutlineColour.Fade(ctx.Alpha));
+            }
+            ctx.Renderer.FillEllipse(px, c);
+            return;
+        }
+        if (GradientBottom is { } bottom && CornerRadius <= 0)
+        {
+            ctx.Renderer.FillGradient(px, c, bottom.Fade(ctx.Alpha));
+            return;
+        }
+        ctx.Renderer.FillRect(px, c, CornerRadius * ctx.Scale);
+        if (OutlineWidth > 0 && OutlineColour.A > 0)
+            ctx.Renderer.StrokeRect(px, OutlineColour.Fade(ctx.Alpha), CornerRadius * ctx.Scale, OutlineWidth * ctx.Scale);
+    }
+
+    internal static RectF Fit(RectF box, float aspect)
+    {
+        if (box.W / Math.Max(1e-3f, box.H) > aspect)
+        {
+            var w = box.H * aspect;
+            return new RectF(box.X + (box.W - w) / 2, box.Y, w, box.H);
+        }
+        var h = box.W / aspect;
+        return new RectF(box.X, box.Y + (box.H - h) / 2, box.W, h);
+    }
+}
+
+/// <summary>A texture drawn as it is, with a chosen part of it (video frames, camera images).</summary>
+public sealed class RawImage : Graphic
+{
+    public Picture? Texture { get; set; }
+    public RectF UvRect { get; set; } = RectF.Unit;
+
+    public override void Draw(DrawContext ctx)
+    {
+        if (Texture == null) return;
+        ctx.Renderer.DrawPicture(Texture, ctx.ToPixels(Rect), Colour.Fade(ctx.Alpha), UvRect);
+    }
+}
+
+/// <summary>Text in the node's rectangle, wrapped at its width, in the shipped rounded font.</summary>
+public sealed class Text : Graphic
+{
+    private string _text = "";
+    public string Value { get => _text; set => _text = value ?? ""; }
+    public float FontSize { get; set; } = 48;
+    public bool Bold { get; set; }
+    public TextAlign Alignment { get; set; } = TextAlign.MiddleCenter;
+    public bool Wrap { get; set; } = true;
+    /// <summary>Shrinks the size until the text fits the rectangle.</summary>
+    public bool BestFit { get; set; }
+    public float MinFontSize { get; set; } = 16;
+    public float LineSpacing { get; set; } = 1.15f;
+    public FontAsset? Font { get; set; }
+
+    public Text() { RaycastTarget = false; Colour = new Rgba(0.2f, 0.2f, 0.3f); }
+
+    public override void Draw(DrawContext ctx)
+    {
+        if (_text.Length == 0) return;
+        var c = Colour.Fade(ctx.Alpha);
+        if (c.A <= 0) return;
+        var font = Font ?? (Bold ? ctx.BoldFont ?? ctx.DefaultFont : ctx.DefaultFont);
+        var box = ctx.ToPixels(Rect);
+        float size = FontSize * ctx.Scale;
+        var lines = Layout(ctx.Renderer, font, size, box.W);
+        if (BestFit)
+        {
+            float min = MinFontSize * ctx.Scale;
+            while (size > min && (lines.Count * size * LineSpacing > box.H || lines.Any(l => ctx.Renderer.MeasureText(l, font, size).X > box.W + 1)))
+            {
+                size = Math.Max(min, size * 0.92f);
+                lines = Layout(ctx.Renderer, font, size, box.W);
+            }
+        }
+        float lineH = size * LineSpacing;
+        float total = lines.Count * lineH - (lineH - size);
+        int row = (int)Alignment / 3, col = (int)Alignment % 3;
+        float y = row switch { 0 => box.Y, 1 => box.Y + (box.H - total) / 2, _ => box.YMax - total };
+        foreach (var line in lines)
+        {
+            var w = ctx.Renderer.MeasureText(line, font, size).X;
+            float x = col switch { 0 => box.X, 1 => box.X + (box.W - w) / 2, _ => box.XMax - w };
+            ctx.Renderer.DrawText(line, font, size, new Vector2(x, y), c);
+            y += lineH;
+        }
+    }
+
+    /// <summary>Breaks the text into lines no wider than <paramref name="width"/> pixels.</summary>
+    public List<string> Layout(IRenderer r, FontAsset? font, float size, float width)
+    {
+        var result = new List<string>();
+        foreach (var para in _text.Replace("\r\n", "\n").Split('\n'))
+        {
+            if (!Wrap || width <= 0) { result.Add(para); continue; }
+            var words = para.Split(' ');
+            var line = "";
+            foreach (var word in words)
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && r.MeasureText(candidate, font, size).X > width)
+                {
+                    result.Add(line);
+                    line = word;
+                }
+                else line = candidate;
+            }
+            result.Add(line);
+        }
+        return result;
+    }
+}
+
+/// <summary>Bursts of small shapes flying out and falling, for celebrations.</summary>
+public sealed class ParticleEffect : Graphic
+{
+    private struct P { public Vector2 Pos, Vel; public float Age, Life, Size; public Rgba Colour; }
+    private readonly List<P> _live = new();
+
+    public int Burst { get; set; } = 40;
+    public float Speed { get; set; } = 600;
+    public float Gravity { get; set; } = 900;
+    public float Lifetime { get; set; } = 1.6f;
+    public float Size { get; set; } = 18;
+    public Rgba[] Palette { get; set; } = { Rgba.FromHex("#FFD54F"), Rgba.FromHex("#FF8A80"), Rgba.FromHex("#81D4FA"), Rgba.FromHex("#A5D6A7") };
+
+    public bool IsPlaying => _live.Count > 0;
+    public int ParticleCount => _live.Count;
+
+    public ParticleEffect() { RaycastTarget = false; }
+
+    public void Play()
+    {
+        var rnd = Engine.Random;
+        var origin = Rect.Center;
+        for (int i = 0; i < Burst; i++)
+        {
+            float a = rnd.Range(0f, MathF.PI * 2);
+            float s = Speed * rnd.Range(0.4f, 1f);
+            _live.Add(new P
+            {
+                Pos = origin,
+                Vel = new Vector2(MathF.Cos(a) * s, MathF.Abs(MathF.Sin(a)) * s + Speed * 0.3f),
+                Life = Lifetime * rnd.Range(0.7f, 1f),
+                Size = Size * rnd.Range(0.6f, 1.2f),
+                Colour = Palette[rnd.Range(0, Palette.Length)],
+            });
+        }
+    }
+
+    public void Stop() => _live.Clear();
+
+    protected override void LateUpdate()
+    {
+        float dt = Time.DeltaTime;
+        for (int i = _live.Count - 1; i >= 0; i--)
+        {
+            var p = _live[i];
+            p.Age += dt;
+            if (p.Age >= p.Life) { _live.RemoveAt(i); continue; }
+            p.Vel.Y -= Gravity * dt;
+            p.Pos += p.Vel * dt;
+            _live[i] = p;
+        }
+    }
+
+    public override void Draw(DrawContext ctx)
+    {
+        foreach (var p in _live)
+        {
+            float fade = 1 - p.Age / p.Life;
+            ctx.Renderer.FillCircle(ctx.ToPixels(p.Pos), p.Size * ctx.Scale * (0.5f + 0.5f * fade), p.Colour.Fade(fade * ctx.Alpha));
+        }
+    }
+}

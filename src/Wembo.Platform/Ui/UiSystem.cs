@@ -1,0 +1,211 @@
+using System.Numerics;
+
+namespace Wembo.Platform;
+
+/// <summary>
+/// Lays out every canvas, routes the pointer to controls through hit testing, and draws the
+/// interface in tree order.
+/// </summary>
+public sealed class UiSystem
+{
+    private enum Op { Draw, PushClip, PopClip }
+    private readonly record struct DrawOp(Op Kind, Graphic? Graphic, RectF Clip, float Alpha);
+    private readonly record struct Hit(Graphic Graphic, RectF Clip);
+
+    private readonly Engine _engine;
+    private readonly List<DrawOp> _ops = new();
+    private readonly List<Hit> _hits = new();
+    private readonly List<(Canvas c, int order)> _canvases = new();
+
+    private readonly PointerEvent _pointer = new();
+    private Node? _pressed, _clickTarget, _dragTarget;
+    private readonly List<Node> _downChain = new();
+    private bool _tracking;
+
+    /// <summary>Pointer travel (canvas units) after which a press becomes a drag.</summary>
+    public float DragThreshold { get; set; } = 12;
+    public float CanvasHeight => Canvas.ReferenceHeight;
+    public float CanvasWidth => Canvas.ReferenceHeight * _engine.WindowWidth / _engine.WindowHeight;
+    public float Scale => _engine.WindowHeight / Canvas.ReferenceHeight;
+
+    public FontAsset? DefaultFont { get; set; }
+    public FontAsset? BoldFont { get; set; }
+
+    internal UiSystem(Engine engine) => _engine = engine;
+
+    public Vector2 ToCanvas(Vector2 windowPx) => new(windowPx.X / Scale, CanvasHeight - windowPx.Y / Scale);
+    public Vector2 ToWindow(Vector2 canvas) => new(canvas.X * Scale, (CanvasHeight - canvas.Y) * Scale);
+
+    // ---------- layout ----------
+
+    public void Layout()
+    {
+        _ops.Clear();
+        _hits.Clear();
+        _canvases.Clear();
+        int order = 0;
+        foreach (var s in _engine.LoadedScreens)
+            foreach (var root in s.Roots)
+                Collect(root, ref order);
+        _canvases.Sort((a, b) => a.c.SortOrder != b.c.SortOrder ? a.c.SortOrder.CompareTo(b.c.SortOrder) : a.order.CompareTo(b.order));
+        var full = new RectF(0, 0, CanvasWidth, CanvasHeight);
+        foreach (var (c, _) in _canvases)
+        {
+            c.Node.Rect ??= new UiRect().Stretch();
+            c.Node.Rect.World = full;
+            Visit(c.Node, full, full, 1, true, arranged: false);
+        }
+    }
+
+    private void Collect(Node n, ref int order)
+    {
+        if (!n.ActiveInHierarchy) return;
+        var c = n.GetComponent<Canvas>();
+        if (c != null && c.Enabled) { _canvases.Add((c, order++)); return; }
+        foreach (var ch in n.Children) Collect(ch, ref order);
+    }
+
+    private void Visit(Node n, RectF parent, RectF clip, float alpha, bool blocks, bool arranged)
+    {
+        var rect = n.Rect!;
+        if (n.GetComponent<Canvas>() == null || n.Parent != null && n.Parent.Rect != null)
+            rect.World = rect.Compute(parent, n.LocalScale);
+        var group = n.GetComponent<LayoutGroup>();
+        if (group is { Enabled: true })
+        {
+            group.Arrange(n, rect.World);
+            if (group.FitHeight) rect.World = rect.Compute(parent, n.LocalScale);
+        }
+        var cg = n.GetComponent<CanvasGroup>();
+        if (cg is { Enabled: true }) { alpha *= cg.Alpha; blocks &= cg.BlocksRaycasts; }
+
+        foreach (var comp in n.Components)
+        {
+            if (comp is not Graphic g || !g.Enabled) continue;
+            _ops.Add(new DrawOp(Op.Draw, g, clip, alpha));
+            if (g.RaycastTarget && blocks && alpha > 0.001f) _hits.Add(new Hit(g, clip));
+        }
+        bool masked = n.GetComponent<Mask>() is { Enabled: true };
+        var childClip = masked ? clip.Intersect(rect.World) : clip;
+        if (masked) _ops.Add(new DrawOp(Op.PushClip, null, childClip, alpha));
+        foreach (var ch in n.Children)
+            if (ch.ActiveInHierarchy && ch.Rect != null && ch.GetComponent<Canvas>() == null)
+                Visit(ch, rect.World, childClip, alpha, blocks, false);
+        if (masked) _ops.Add(new DrawOp(Op.PopClip, null, clip, alpha));
+    }
+
+    // ---------- drawing ----------
+
+    public void Draw(IRenderer renderer)
+    {
+        var ctx = new DrawContext { Renderer = renderer, DefaultFont = DefaultFont, BoldFont = BoldFont };
+        ctx.Scale = Scale;
+        ctx.CanvasHeight = CanvasHeight;
+        foreach (var op in _ops)
+        {
+            switch (op.Kind)
+            {
+                case Op.PushClip: renderer.PushClip(ctx.ToPixels(op.Clip)); break;
+                case Op.PopClip: renderer.PopClip(); break;
+                default:
+                    if (op.Graphic!.IsDestroyed || !op.Graphic.Node.ActiveInHierarchy) break;
+                    ctx.Alpha = op.Alpha;
+                    op.Graphic.Draw(ctx);
+                    break;
+            }
+        }
+    }
+
+    // ---------- hit testing and pointer ----------
+
+    /// <summary>The topmost touchable graphic at a canvas point.</summary>
+    public Graphic? HitTest(Vector2 canvasPoint)
+    {
+        for (int i = _hits.Count - 1; i >= 0; i--)
+        {
+            var h = _hits[i];
+            if (h.Graphic.IsDestroyed || !h.Graphic.IsActiveAndEnabled) continue;
+            if (h.Clip.Contains(canvasPoint) && h.Graphic.Rect.Contains(canvasPoint)) return h.Graphic;
+        }
+        return null;
+    }
+
+    internal bool GroupAllowsInteraction(Node n)
+    {
+        for (var x = n; x != null; x = x.Parent)
+            if (x.GetComponent<CanvasGroup>() is { Enabled: true, Interactable: false }) return false;
+        return true;
+    }
+
+    private static Node? HandlerNode<T>(Node? from) where T : class
+    {
+        for (var n = from; n != null; n = n.Parent)
+            if (n.GetComponent<T>() != null) return n;
+        return null;
+    }
+
+    private static void Send<T>(Node? n, Action<T> act) where T : class
+    {
+        if (n == null || n.IsDestroyed) return;
+        foreach (var c in n.GetComponents<T>().ToArray())
+            if (c is Component { IsActiveAndEnabled: true }) act(c);
+    }
+
+    internal void HandleInput()
+    {
+        var input = _engine.Input;
+        var pos = ToCanvas(input.PointerPosition);
+        var last = _pointer.Position;
+        _pointer.Delta = pos - last;
+        _pointer.Position = pos;
+
+        if (input.Scroll != 0 && HitTest(pos) is { } sh)
+            Send<IScrollHandler>(HandlerNode<IScrollHandler>(sh.Node), h => h.OnScroll(_pointer, input.Scroll));
+
+        if (input.PointerPressedThisFrame)
+        {
+            _pointer.Delta = Vector2.Zero;
+            _pointer.PressPosition = pos;
+            _pointer.Dragging = false;
+            _tracking = true;
+            _pressed = HitTest(pos)?.Node;
+            _pointer.PressedNode = _pressed;
+            _clickTarget = HandlerNode<IPointerClickHandler>(_pressed);
+            _dragTarget = HandlerNode<IDragHandler>(_pressed);
+            _downChain.Clear();
+            var down = HandlerNode<IPointerDownHandler>(_pressed);
+            if (down != null) { _downChain.Add(down); Send<IPointerDownHandler>(down, h => h.OnPointerDown(_pointer)); }
+        }
+        else if (_tracking && input.PointerHeld)
+        {
+            if (!_pointer.Dragging && _dragTarget != null && Vector2.Distance(pos, _pointer.PressPosition) >= DragThreshold)
+            {
+                _pointer.Dragging = true;
+                _clickTarget = null; // a drag is not a tap
+                Send<IBeginDragHandler>(_dragTarget, h => h.OnBeginDrag(_pointer));
+            }
+            if (_pointer.Dragging && _pointer.Delta != Vector2.Zero)
+                Send<IDragHandler>(_dragTarget, h => h.OnDrag(_pointer));
+        }
+
+        if (_tracking && (input.PointerReleasedThisFrame || !input.PointerHeld && !input.PointerPressedThisFrame))
+        {
+            _tracking = false;
+            foreach (var d in _downChain) Send<IPointerUpHandler>(d, h => h.OnPointerUp(_pointer));
+            if (_pointer.Dragging)
+                Send<IEndDragHandler>(_dragTarget, h => h.OnEndDrag(_pointer));
+            else if (_clickTarget != null)
+            {
+                // Only a release over the same control counts as a tap.
+                var over = HitTest(pos)?.Node;
+                if (over != null && HandlerNode<IPointerClickHandler>(over) == _clickTarget)
+                    Send<IPointerClickHandler>(_clickTarget, h => h.OnPointerClick(_pointer));
+            }
+            _pointer.Dragging = false;
+            _pressed = _clickTarget = _dragTarget = null;
+        }
+    }
+
+    /// <summary>The window pixel at the centre of a node's rectangle (for driving taps).</summary>
+    public Vector2 WindowPointOf(Node n) => ToWindow(n.Rect?.World.Center ?? Vector2.Zero);
+}

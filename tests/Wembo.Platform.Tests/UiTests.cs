@@ -1,0 +1,191 @@
+using System.Numerics;
+using Wembo.Platform;
+
+namespace Wembo.Platform.Tests;
+
+public class UiTests
+{
+    [Theory]
+    [InlineData(1920, 1080, 1920)]
+    [InlineData(2160, 1080, 2160)] // 2:1 phones show more canvas sideways
+    [InlineData(1024, 768, 1440)]  // 4:3 tablets show less
+    public void The_canvas_is_1080_high_and_as_wide_as_the_window_shape(int w, int h, float canvasWidth)
+    {
+        var host = new HeadlessHost(width: w, height: h);
+        var s = host.Engine.ActiveScreen;
+        var (canvas, _) = Fixtures.CanvasWithButton(s, 100, 100);
+        var right = s.Create("Right", canvas);
+        right.Rect = new UiRect().Place(1, 0.5f, -50, 0, 100, 100);
+        host.Step();
+        Assert.Equal(new RectF(0, 0, canvasWidth, 1080), canvas.Rect!.World);
+        Assert.Equal(canvasWidth - 100, right.Rect!.World.X, 3);
+        Assert.Equal(490, right.Rect.World.Y, 3);
+    }
+
+    [Fact]
+    public void Stretch_anchors_pivot_and_scale_place_the_rectangle()
+    {
+        var host = Fixtures.Host();
+        var s = host.Engine.ActiveScreen;
+        var (canvas, _) = Fixtures.CanvasWithButton(s, 0, 0);
+        var panel = s.Create("Panel", canvas);
+        panel.Rect = new UiRect().Stretch(left: 100, bottom: 50, right: 20, top: 30);
+        var corner = s.Create("Corner", panel);
+        corner.Rect = new UiRect().Place(1, 1, 0, 0, 200, 100, pivotX: 1, pivotY: 1);
+        corner.LocalScale = new Vector3(0.5f, 0.5f, 1);
+        host.Step();
+        Assert.Equal(new RectF(100, 50, 1800, 1000), panel.Rect!.World);
+        Assert.Equal(new RectF(1800, 1000, 100, 50), corner.Rect!.World);
+    }
+
+    [Fact]
+    public void A_tap_reaches_the_topmost_control_and_only_when_released_over_it()
+    {
+        var host = Fixtures.Host();
+        var s = host.Engine.ActiveScreen;
+        var (canvas, under) = Fixtures.CanvasWithButton(s, 500, 500, 400, 400);
+        var over = s.Create("Over", canvas);
+        over.Rect = new UiRect().Place(0, 0, 500, 500, 100, 100);
+        over.AddComponent<Image>();
+        var overButton = over.AddComponent<Button>();
+        int underClicks = 0, overClicks = 0;
+        under.GetComponent<Button>()!.OnClick.AddListener(() => underClicks++);
+        overButton.OnClick.AddListener(() => overClicks++);
+        host.Step();
+
+        host.Tap(over);
+        Assert.Equal((0, 1), (underClicks, overClicks));
+
+        // Pressed on the top button, released elsewhere: no tap.
+        host.PointerDown(host.Engine.Ui.WindowPointOf(over));
+        host.PointerMove(host.Engine.Ui.ToWindow(new Vector2(1500, 900)));
+        host.PointerUp();
+        Assert.Equal((0, 1), (underClicks, overClicks));
+
+        overButton.Interactable = false;
+        host.Tap(over);
+        Assert.Equal(1, overClicks);
+
+        over.SetActive(false);
+        host.Step();
+        host.Tap(under);
+        Assert.Equal(1, underClicks);
+    }
+
+    [Fact]
+    public void A_drag_goes_to_the_drag_handler_and_is_not_a_tap()
+    {
+        var host = Fixtures.Host();
+        var s = host.Engine.ActiveScreen;
+        var (canvas, b) = Fixtures.CanvasWithButton(s, 960, 540, 600, 300);
+        var dragger = b.AddComponent<Dragger>();
+        int clicks = 0;
+        b.GetComponent<Button>()!.OnClick.AddListener(() => clicks++);
+        host.Step();
+        host.Drag(b, new Vector2(-200, 0));
+        Assert.Equal(0, clicks);
+        Assert.Equal(1, dragger.Begun);
+        Assert.Equal(1, dragger.Ended);
+        Assert.Equal(-200, dragger.Total.X, 1);
+    }
+
+    [Fact]
+    public void Slider_follows_the_pointer_and_a_mask_hides_what_lies_outside()
+    {
+        var host = Fixtures.Host();
+        var s = host.Engine.ActiveScreen;
+        var (canvas, _) = Fixtures.CanvasWithButton(s, 100, 100);
+        var bar = s.Create("Bar", canvas);
+        bar.Rect = new UiRect().Place(0, 0, 500, 500, 1000, 60, 0, 0.5f);
+        bar.AddComponent<Image>();
+        var slider = bar.AddComponent<Slider>();
+        var values = new List<float>();
+        slider.OnValueChanged.AddListener(values.Add);
+        host.Step();
+        host.PointerDown(host.Engine.Ui.ToWindow(new Vector2(750, 500)));
+        Assert.Equal(0.25f, slider.Value, 2);
+        host.PointerMove(host.Engine.Ui.ToWindow(new Vector2(2000, 500)));
+        host.PointerUp();
+        Assert.Equal(1f, slider.Value, 3);
+
+        var view = s.Create("View", canvas);
+        view.Rect = new UiRect().Place(0, 0, 1200, 100, 200, 200, 0, 0);
+        view.AddComponent<Mask>();
+        var inside = s.Create("Item", view);
+        inside.Rect = new UiRect().Place(0, 0, 0, 300, 200, 100, 0, 0); // above the view
+        inside.AddComponent<Image>();
+        int hits = 0;
+        inside.AddComponent<Button>().OnClick.AddListener(() => hits++);
+        host.Step();
+        host.Tap(inside);
+        Assert.Equal(0, hits);
+    }
+
+    [Fact]
+    public void Dropdown_opens_a_list_and_a_pick_sets_the_value()
+    {
+        var host = Fixtures.Host();
+        var s = host.Engine.ActiveScreen;
+        var (canvas, _) = Fixtures.CanvasWithButton(s, 100, 100);
+        var d = s.Create("Dropdown", canvas);
+        d.Rect = new UiRect().Place(0, 0, 960, 800, 400, 90);
+        d.AddComponent<Image>();
+        var caption = s.Create("Caption", d);
+        caption.Rect = new UiRect().Stretch();
+        var dd = d.AddComponent<Dropdown>();
+        dd.CaptionText = caption.AddComponent<Text>();
+        dd.Options = new() { "English", "Français", "Español" };
+        int changed = -1;
+        dd.OnValueChanged.AddListener(v => changed = v);
+        host.Step();
+        Assert.Equal("English", dd.CaptionText.Value);
+        host.Tap(d);
+        var item = host.Engine.Find("Item 2: Español")!;
+        host.Tap(item);
+        host.Step();
+        Assert.Equal(2, dd.Value);
+        Assert.Equal(2, changed);
+        Assert.Equal("Español", dd.CaptionText.Value);
+        Assert.Null(host.Engine.Find("Dropdown List"));
+    }
+
+    [Fact]
+    public void Layouts_stack_and_grid_their_children_and_fit_the_content()
+    {
+        var host = Fixtures.Host();
+        var s = host.Engine.ActiveScreen;
+        var (canvas, _) = Fixtures.CanvasWithButton(s, 100, 100);
+        var list = s.Create("List", canvas);
+        list.Rect = new UiRect { AnchorMin = new(0, 1), AnchorMax = new(0, 1), Pivot = new(0, 1), SizeDelta = new(1000, 0) };
+        var grid = list.AddComponent<GridLayout>();
+        grid.CellSize = new Vector2(300, 200);
+        grid.Spacing = 50;
+        grid.SpacingY = 20;
+        grid.FitHeight = true;
+        grid.CenterRows = false;
+        var cells = Enumerable.Range(0, 7).Select(i => { var n = s.Create("C" + i, list); n.Rect = new UiRect(); return n; }).ToList();
+        host.Step();
+        Assert.Equal(new RectF(350, 1080 - 200, 300, 200), cells[1].Rect!.World); // three columns fit in 1000
+        Assert.Equal(new RectF(0, 1080 - 440 - 200, 300, 200), cells[6].Rect!.World);
+        Assert.Equal(3 * 200 + 2 * 20, list.Rect.World.H, 3);
+    }
+
+    [Fact]
+    public void Text_wraps_at_the_width()
+    {
+        var host = Fixtures.Host();
+        var t = host.Engine.CreateNode("T").AddComponent<Text>();
+        t.Value = "one two three four";
+        var lines = t.Layout(host.Renderer, null, 20, 10 * 8 * 1.01f); // NullRenderer: 10 px a letter at size 20
+        Assert.Equal(new[] { "one two", "three", "four" }, lines);
+    }
+
+    private sealed class Dragger : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
+    {
+        public int Begun, Ended;
+        public Vector2 Total;
+        public void OnBeginDrag(PointerEvent e) => Begun++;
+        public void OnDrag(PointerEvent e) => Total += e.Delta;
+        public void OnEndDrag(PointerEvent e) { Ended++; Total = e.Position - e.PressPosition; }
+    }
+}
