@@ -10,6 +10,18 @@ public static class WemboApp
 
     public static void Configure(Engine engine, string? assetsFolder)
     {
+        RegisterScreens(engine);
+        LoadContent(engine, assetsFolder);
+    }
+
+    public static void RegisterScreens(Engine engine)
+    {
+        engine.Screens.Register(HomeScreen.Name, HomeScreen.Build);
+    }
+
+    /// <summary>Indexes the assets and registers the templates and fonts made from them.</summary>
+    public static void LoadContent(Engine engine, string? assetsFolder)
+    {
         if (assetsFolder != null && Directory.Exists(assetsFolder))
             engine.Assets.IndexFolder(assetsFolder);
         else
@@ -17,7 +29,13 @@ public static class WemboApp
         engine.Ui.DefaultFont = engine.Assets.Load<FontAsset>("Fonts/Quicksand-Regular") ?? engine.Assets.Load<FontAsset>("Fonts/Andika-Regular");
         engine.Ui.BoldFont = engine.Assets.Load<FontAsset>("Fonts/Quicksand-Bold") ?? engine.Ui.DefaultFont;
         Catalogue.Register(engine);
-        engine.Screens.Register(HomeScreen.Name, HomeScreen.Build);
+    }
+
+    /// <summary>Builds every template ahead of the first screen (the desktop does it while its window opens).</summary>
+    public static void Warm(Engine engine)
+    {
+        foreach (var path in engine.Assets.TemplatePaths.ToArray())
+            engine.Assets.Load<Node>(path);
     }
 
     /// <summary>The assets folder shipped beside the program, or found above it when run from a build folder.</summary>

@@ -15,6 +15,7 @@ public sealed class DesktopHost
     private readonly Engine _engine = new();
     private readonly List<double> _intervals = new(), _work = new();
     private readonly HashSet<Key> _held = new();
+    private long? _firstFrame;
 
     public DesktopHost(Options options) => _o = options;
 
@@ -25,8 +26,6 @@ public sealed class DesktopHost
         var dataDir = Paths.DataDir(_o.DataDir);
         AddFileLog(dataDir);
 
-        var store = SqliteStore.Open(dataDir, log);
-        _engine.Store = store;
         var assets = WemboApp.FindAssets();
         var device = _engine.Device;
         device.Platform = "Desktop";
@@ -35,7 +34,7 @@ public sealed class DesktopHost
         device.StreamingAssetsPath = assets ?? AppContext.BaseDirectory;
         device.PersistentDataPath = dataDir;
         WemboApp.StartLanguage = _o.Language;
-        WemboApp.Configure(_engine, assets);
+        WemboApp.RegisterScreens(_engine);
 
         var first = _o.Screen ?? WemboApp.FirstScreen;
         if (!_engine.Screens.Exists(first))
@@ -50,9 +49,29 @@ public sealed class DesktopHost
             return Program.ExitNoDisplay;
         }
 
+        // Opening the window takes a good part of a second; settings, content, fonts and sound are
+        // made ready on other threads meanwhile. Nothing else touches the engine until they are done.
+        var storeTask = Task.Run(() => SqliteStore.Open(dataDir, log));
+        var contentTask = Task.Run(() =>
+        {
+            WemboApp.LoadContent(_engine, assets);
+            var fonts = new[] { _engine.Ui.DefaultFont, _engine.Ui.BoldFont }
+                .Where(f => f?.FilePath != null).Select(f => f!.FilePath!).Distinct().ToArray();
+            var baking = fonts.Select(f => Task.Run(() => (f, RaylibRenderer.Bake(f)))).ToArray();
+            WemboApp.Warm(_engine);
+            return baking.Select(t => t.Result).ToArray();
+        });
+        var audioTask = Task.Run(() => RaylibAudio.Open(log));
+        IKeyValueStore? store = null;
         try
         {
-            return Loop(first);
+            return Loop(first, () =>
+            {
+                store = storeTask.Result;
+                _engine.Store = store;
+                _engine.Audio = audioTask.Result;
+                return contentTask.Result;
+            });
         }
         catch (Exception e) when (e is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException)
         {
@@ -61,6 +80,7 @@ public sealed class DesktopHost
         }
         finally
         {
+            store ??= storeTask.IsCompletedSuccessfully ? storeTask.Result : null;
             (store as IDisposable)?.Dispose();
         }
     }
@@ -86,7 +106,7 @@ public sealed class DesktopHost
         return CultureInfo.CurrentUICulture.Name;
     }
 
-    private int Loop(string first)
+    private int Loop(string first, Func<(string File, RaylibRenderer.BakedFont? Font)[]> ready)
     {
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
@@ -103,9 +123,10 @@ public sealed class DesktopHost
         int rate = Rl.GetMonitorRefreshRate(Rl.GetCurrentMonitor());
         Rl.SetTargetFPS(rate is > 20 and < 500 ? rate : 60);
 
-        var audio = RaylibAudio.Open(_engine.Log);
-        _engine.Audio = audio;
         var renderer = new RaylibRenderer(_engine.Log);
+        foreach (var (file, baked) in ready())
+            if (baked != null) renderer.Adopt(file, baked);
+        var audio = _engine.Audio;
         _engine.Assets.Warm = a => { if (a is Picture p) renderer.Texture(p); };
         _engine.SetWindowSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
         _engine.Log.Info($"Wembo started: {Rl.GetScreenWidth()}x{Rl.GetScreenHeight()}, audio {(audio.IsAudible ? "on" : "silent")}.");
@@ -138,6 +159,7 @@ public sealed class DesktopHost
                 }
                 _work.Add((clock.Elapsed.TotalSeconds - start) * 1000);
                 Rl.EndDrawing();
+                _firstFrame ??= DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
                 if (_o.QuitAfter is { } q && clock.Elapsed.TotalSeconds >= q) break;
             }
@@ -217,7 +239,7 @@ public sealed class DesktopHost
         {
             var full = Path.GetFullPath(file);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            File.WriteAllText(full, FrameReport.Format(_intervals, _work));
+            File.WriteAllText(full, FrameReport.Format(_intervals, _work) + $"first_frame_unix_ms={_firstFrame}\n");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -18,15 +18,59 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public RaylibRenderer(Log log) => _log = log;
 
-    /// <summary>Every letter the three languages write, with their punctuation.</summary>
+    /// <summary>Every letter English, French and Spanish write (Latin-1 plus œ, Œ, Ÿ), with their
+    /// punctuation. A small set keeps the atlas small, and start-up quick.</summary>
     public static int[] Codepoints()
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 160; c < 384; c++) list.Add(c);
-        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x2022, 0x20AC, 0x00D7, 0x2190, 0x2192, 0x2605, 0x2606, 0x266A });
+        for (int c = 160; c < 256; c++) list.Add(c);
+        list.AddRange(new[] { 0x152, 0x153, 0x178, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x2022, 0x20AC, 0x2190, 0x2192, 0x2605, 0x2606, 0x266A });
         return list.Distinct().ToArray();
     }
+
+    /// <summary>A font rasterised into an atlas image, ready to become a texture on the drawing thread.</summary>
+    public sealed unsafe class BakedFont
+    {
+        internal GlyphInfo* Glyphs;
+        internal Rectangle* Recs;
+        internal Raylib_cs.Image Atlas;
+        internal int Count;
+    }
+
+    /// <summary>Rasterises a font's glyphs. Touches no graphics state, so it runs on any thread
+    /// while the window is still opening.</summary>
+    public static unsafe BakedFont? Bake(string file)
+    {
+        var cps = Codepoints();
+        byte[] data;
+        try { data = File.ReadAllBytes(file); } catch (IOException) { return null; }
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* c = cps)
+            glyphs = Rl.LoadFontData(d, data.Length, FontBaseSize, c, cps.Length, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        var atlas = Rl.GenImageFontAtlas(glyphs, &recs, cps.Length, FontBaseSize, GlyphPadding, 0);
+        Rl.ImageMipmaps(&atlas); // on the CPU here, so the drawing thread only uploads
+        return new BakedFont { Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = cps.Length };
+    }
+
+    /// <summary>Turns a baked font into a texture; from then on <paramref name="file"/> draws with it.</summary>
+    public unsafe void Adopt(string file, BakedFont baked)
+    {
+        var tex = Rl.LoadTextureFromImage(baked.Atlas);
+        Rl.UnloadImage(baked.Atlas);
+        if (tex.Id == 0) return;
+        Rl.SetTextureFilter(tex, TextureFilter.Trilinear);
+        _fonts[file] = new Font
+        {
+            BaseSize = FontBaseSize, GlyphCount = baked.Count, GlyphPadding = GlyphPadding,
+            Texture = tex, Recs = baked.Recs, Glyphs = baked.Glyphs,
+        };
+    }
+
+    private const int GlyphPadding = 4;
 
     private static Color C(Rgba c) => new((byte)Math.Clamp(c.R * 255 + 0.5f, 0, 255), (byte)Math.Clamp(c.G * 255 + 0.5f, 0, 255),
         (byte)Math.Clamp(c.B * 255 + 0.5f, 0, 255), (byte)Math.Clamp(c.A * 255 + 0.5f, 0, 255));

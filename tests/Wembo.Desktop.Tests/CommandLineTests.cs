@@ -1,0 +1,35 @@
+using Wembo.Desktop;
+
+namespace Wembo.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var o = CommandLine.Parse(new[] { "--screen", "Options", "--language", "French", "--data-dir", "d", "--size", "1024x768",
+            "--fullscreen", "--screenshot", "s.png", "--at", "2.5", "--quit-after", "4", "--frame-report", "f.txt" }, out var error)!;
+        Assert.Null(error);
+        Assert.Equal(new Options
+        {
+            Screen = "Options", Language = "French", DataDir = "d", Width = 1024, Height = 768, Fullscreen = true,
+            Screenshot = "s.png", ScreenshotAt = 2.5f, QuitAfter = 4, FrameReport = "f.txt",
+        }, o);
+        Assert.Equal(new Options(), CommandLine.Parse(Array.Empty<string>(), out _));
+    }
+
+    [Theory]
+    [InlineData("--screen")]
+    [InlineData("--screen", "--fullscreen")]
+    [InlineData("--size", "1280*720")]
+    [InlineData("--size", "-1280x720")]
+    [InlineData("--at", "-1", "--screenshot", "a.png")]
+    [InlineData("--quit-after", "NaN")]
+    [InlineData("--language", "english")]
+    [InlineData("extra")]
+    public void Malformed_options_are_refused_with_a_reason(params string[] args)
+    {
+        Assert.Null(CommandLine.Parse(args, out var error));
+        Assert.False(string.IsNullOrEmpty(error));
+    }
+}
