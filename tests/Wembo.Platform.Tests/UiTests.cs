@@ -171,6 +171,63 @@ public class UiTests
     }
 
     [Fact]
+    public void Toggle_scroll_view_scrollbar_and_collapsible_work_together()
+    {
+        var host = Fixtures.Host();
+        var s = host.Engine.ActiveScreen;
+        var (canvas, _) = Fixtures.CanvasWithButton(s, 100, 100);
+
+        var t = s.Create("Toggle", canvas);
+        t.Rect = new UiRect().Place(0, 0, 300, 900, 120, 120);
+        t.AddComponent<Image>();
+        var check = s.Create("Check", t);
+        check.Rect = new UiRect().Stretch();
+        var toggle = t.AddComponent<Toggle>();
+        toggle.Checkmark = check;
+        host.Step();
+        Assert.False(check.ActiveSelf);
+        host.Tap(t);
+        Assert.True(toggle.IsOn);
+        Assert.True(check.ActiveSelf);
+
+        var view = s.Create("View", canvas);
+        view.Rect = new UiRect().Place(0, 0, 1000, 200, 400, 400, 0, 0);
+        view.AddComponent<Image>();
+        view.AddComponent<Mask>();
+        var content = s.Create("Content", view);
+        content.Rect = new UiRect { AnchorMin = new(0, 1), AnchorMax = new(1, 1), Pivot = new(0.5f, 1), SizeDelta = new(0, 1400) };
+        var bar = s.Create("Bar", canvas);
+        bar.Rect = new UiRect().Place(0, 0, 1420, 200, 40, 400, 0, 0);
+        bar.AddComponent<Image>();
+        var scrollbar = bar.AddComponent<Scrollbar>();
+        var sv = view.AddComponent<ScrollView>();
+        sv.Content = content;
+        sv.VerticalScrollbar = scrollbar;
+        host.Step();
+        Assert.Equal(1f, scrollbar.Value);
+        host.Drag(view, new Vector2(0, 500));
+        Assert.Equal(500, content.Rect.AnchoredPosition.Y, 0);
+        Assert.Equal(0.5f, scrollbar.Value, 2);
+        scrollbar.Value = 0; // the end of the content
+        host.Step();
+        Assert.Equal(1000, content.Rect.AnchoredPosition.Y, 0);
+
+        var header = s.Create("Header", canvas);
+        header.Rect = new UiRect().Place(0, 0, 300, 600, 300, 100);
+        header.AddComponent<Image>();
+        header.AddComponent<Button>();
+        var body = s.Create("Body", canvas);
+        body.Rect = new UiRect();
+        var section = s.Create("Section", canvas).AddComponent<Collapsible>();
+        section.Header = header;
+        section.Content = body;
+        host.Step();
+        host.Tap(header);
+        Assert.False(section.IsOpen);
+        Assert.False(body.ActiveSelf);
+    }
+
+    [Fact]
     public void Text_wraps_at_the_width()
     {
         var host = Fixtures.Host();

@@ -315,7 +315,7 @@ public sealed class Collapsible : Component
     public Node? Content { get; set; }
     public bool IsOpen { get; private set; } = true;
 
-    protected override void Awake()
+    protected override void Start()
     {
         Header?.GetComponent<Button>()?.OnClick.AddListener(ToggleOpen);
         Content?.SetActive(IsOpen);
