@@ -4,7 +4,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 RUNS=${RUNS:-10}
-dotnet publish src/Wembo.Desktop -p:SkipLocalisation=true -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o out/bench-app -nologo -v quiet -clp:NoSummary
+dotnet publish src/Wembo.Desktop -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o out/bench-app -nologo -v quiet -clp:NoSummary
 dotnet publish bench/BareWindow -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o out/bench-bare -nologo -v quiet -clp:NoSummary
 data=$(mktemp -d)
 trap 'rm -rf "$data"; [ -n "${XVFB_PID:-}" ] && kill "$XVFB_PID" 2>/dev/null || true' EXIT

@@ -10,6 +10,7 @@ internal static class AppFixture
     public static HeadlessHost Start(IKeyValueStore? store = null, params string[] extraScreens)
     {
         VarMan.ResetClassState();
+        Translation.FileHelper.ResetClassState();
         var host = new HeadlessHost(store: store ?? new MemoryStore());
         WemboApp.Configure(host.Engine, Assets);
         foreach (var name in extraScreens)

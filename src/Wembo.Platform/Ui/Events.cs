@@ -42,7 +42,17 @@ public class UiEvent : ICloneRemappable
     public void Invoke()
     {
         foreach (var b in bindings.ToArray()) Call(b, null, false);
-        foreach (var l in listeners.ToArray()) l();
+        foreach (var l in listeners.ToArray()) Guard(l);
+    }
+
+    /// <summary>A failing listener is logged; the frame loop and the other listeners go on.</summary>
+    protected static void Guard(Action a)
+    {
+        try { a(); }
+        catch (Exception e)
+        {
+            Engine.Current.Log.Error($"{e.GetType().Name} in a control's listener: {e.Message}\n{e.StackTrace}");
+        }
     }
 
     protected static void Call(Binding b, object? value, bool hasValue)
@@ -60,6 +70,10 @@ public class UiEvent : ICloneRemappable
         catch (TargetInvocationException e) when (e.InnerException != null)
         {
             b.Target.Engine.Log.Error($"{e.InnerException.GetType().Name} in {b.Target}.{b.Method}: {e.InnerException.Message}\n{e.InnerException.StackTrace}");
+        }
+        catch (ArgumentException e)
+        {
+            b.Target.Engine.Log.Error($"Binding {b.Target.GetType().Name}.{b.Method} cannot take its argument: {e.Message}");
         }
     }
 
@@ -98,7 +112,7 @@ public sealed class UiEvent<T> : UiEvent
     public void Invoke(T value)
     {
         foreach (var b in bindings.ToArray()) Call(b, value, true);
-        foreach (var l in listeners.ToArray()) l();
-        foreach (var l in _valueListeners.ToArray()) l(value);
+        foreach (var l in listeners.ToArray()) Guard(l);
+        foreach (var l in _valueListeners.ToArray()) Guard(() => l(value));
     }
 }
