@@ -3,7 +3,8 @@ using Wembo.Platform;
 /// <summary>Puts the app together on an engine: assets, templates, fonts and screens.</summary>
 public static class WemboApp
 {
-    public const string FirstScreen = HomeScreen.Name;
+    /// <summary>A run begins with the terms, which move on at once once they were accepted.</summary>
+    public const string FirstScreen = ConsentScreen.Name;
 
     /// <summary>The interface language asked for on the command line, if any.</summary>
     public static string? StartLanguage { get; set; }
@@ -16,7 +17,10 @@ public static class WemboApp
 
     public static void RegisterScreens(Engine engine)
     {
+        engine.Screens.Register(ConsentScreen.Name, ConsentScreen.Build);
+        engine.Screens.Register(StartScreen.Name, StartScreen.Build);
         engine.Screens.Register(HomeScreen.Name, HomeScreen.Build);
+        engine.Screens.Register(OptionsScreen.Name, OptionsScreen.Build);
     }
 
     /// <summary>Indexes the assets and registers the templates and fonts made from them.</summary>

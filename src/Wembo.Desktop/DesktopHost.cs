@@ -126,7 +126,9 @@ public sealed class DesktopHost
         var renderer = new RaylibRenderer(_engine.Log);
         foreach (var (file, baked) in ready())
             if (baked != null) renderer.Adopt(file, baked);
+        _engine.Ui.Measurer = renderer;
         var audio = _engine.Audio;
+        _engine.Shell = new DesktopShell(_engine.Log, hasWindow: true);
         _engine.Assets.Warm = a => { if (a is Picture p) renderer.Texture(p); };
         _engine.SetWindowSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
         _engine.Log.Info($"Wembo started: {Rl.GetScreenWidth()}x{Rl.GetScreenHeight()}, audio {(audio.IsAudible ? "on" : "silent")}.");

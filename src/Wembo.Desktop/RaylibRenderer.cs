@@ -121,6 +121,18 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rl.DrawRectangleGradientV((int)px.X, (int)px.Y, (int)MathF.Ceiling(px.W), (int)MathF.Ceiling(px.H), C(top), C(bottom));
     }
 
+    public void FillPolygon(ReadOnlySpan<Vector2> pts, Rgba colour)
+    {
+        if (pts.Length < 3) return;
+        // Both windings: raylib culls by order, and shapes come from code in either.
+        var c = C(colour);
+        for (int i = 1; i + 1 < pts.Length; i++)
+        {
+            Rl.DrawTriangle(pts[0], pts[i + 1], pts[i], c);
+            Rl.DrawTriangle(pts[0], pts[i], pts[i + 1], c);
+        }
+    }
+
     public void DrawPicture(Picture picture, RectF px, Rgba tint, RectF uv)
     {
         if (Texture(picture) is not { } tex) return;

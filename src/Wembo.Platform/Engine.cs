@@ -33,6 +33,7 @@ public sealed class Engine
     public DeviceInfo Device { get; } = new();
     public AssetStore Assets { get; }
     public IAudioBackend Audio { get; set; }
+    public IShell Shell { get; set; }
     public RoutineRunner Routines { get; }
     public Hierarchy Hierarchy { get; }
     public ScreenManager Screens { get; }
@@ -53,6 +54,7 @@ public sealed class Engine
     {
         Assets = assets ?? new AssetStore();
         Audio = new SilentAudio(() => PreciseTime);
+        Shell = new RecordingShell(Log);
         Assets.Bind(this);
         Routines = new RoutineRunner(this);
         Hierarchy = new Hierarchy(this);

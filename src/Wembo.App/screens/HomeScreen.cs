@@ -1,19 +1,184 @@
+using System.Numerics;
 using Wembo.Platform;
 
-/// <summary>"Home": the backdrop, the app's name and the place where Wembo stands.</summary>
+/// <summary>"Home": every other screen is reached from here. Wembo stands in the middle.</summary>
 public static class HomeScreen
 {
     public const string Name = "Home";
 
+    public static readonly (string Name, string Screen, IconKind Icon, string Caption, string Colour)[] Destinations =
+    {
+        ("Signs", "Signs", IconKind.Signs, "{Home_Signs}", "#FF8A65"),
+        ("Quiz", "Quiz", IconKind.Quiz, "{Home_Quiz}", "#BA68C8"),
+        ("Flashcards", "Flashcards", IconKind.Camera, "{Home_Flashcards}", "#4DB6AC"),
+        ("Video", "Video", IconKind.Film, "{Home_Video}", "#64B5F6"),
+    };
+
     public static void Build(Screen s)
     {
-        s.Create("SceneSetup").AddComponent<SceneSetup>();
-        var canvas = Theme.Canvas(s);
+        var canvas = Kit.Begin(s);
         Theme.Backdrop(s, canvas);
-        var title = Theme.Box(s, canvas, "Title", new UiRect { AnchorMin = new(0, 1), AnchorMax = new(1, 1), Pivot = new(0.5f, 1), AnchoredPosition = new(0, -40), SizeDelta = new(0, 220) });
-        Theme.Label(s, title, "Shadow", new UiRect().Stretch(0, 0, -8, 8), "Wembo", 190, Theme.TitleShadow, bold: true);
-        Theme.Label(s, title, "Text", new UiRect().Stretch(), "Wembo", 190, Theme.Title, bold: true);
-        // Wembo himself stands here; the buttons around him come with the screens.
-        Theme.Box(s, canvas, "CharacterSpot", new UiRect().Place(0.5f, 0.42f, 0, 0, 640, 640));
+        var nav = canvas.AddComponent<SceneChange>();
+        var options = canvas.AddComponent<OptionsMenu>();
+
+        // The product logo: a soft badge behind the name that fades in.
+        var title = Theme.Box(s, canvas, "Title", new UiRect { AnchorMin = new(0, 1), AnchorMax = new(1, 1), Pivot = new(0.5f, 1), AnchoredPosition = new(0, -30), SizeDelta = new(0, 230) });
+        var badge = Theme.Box(s, title, "Logo", new UiRect().Place(0.5f, 0.5f, 0, 0, 760, 210));
+        var badgeImg = badge.AddComponent<Image>();
+        badgeImg.CornerRadius = 105;
+        badgeImg.RaycastTarget = false;
+        var logo = badge.AddComponent<KelvaneLogo>();
+        logo.startColor = Rgba.White.WithAlpha(0);
+        logo.endColor = Rgba.White.WithAlpha(0.75f);
+        logo.speed = 0.8f;
+        Theme.Label(s, title, "Shadow", new UiRect().Stretch(0, 0, -8, 8), "Wembo", 180, Rgba.FromHex("#FFE0B2"), bold: true);
+        Theme.Label(s, title, "Text", new UiRect().Stretch(), "Wembo", 180, Theme.Title, bold: true);
+
+        // Wembo stands here; the character comes with its own part of the app.
+        Theme.Box(s, canvas, "CharacterSpot", new UiRect().Place(0.5f, 0.5f, 0, 40, 560, 520));
+
+        var loading = LoadingOverlay(s, canvas);
+        var row = Theme.Box(s, canvas, "Destinations", new UiRect { AnchorMin = new(0.5f, 0), AnchorMax = new(0.5f, 0), Pivot = new(0.5f, 0), SizeDelta = new(1340, 320), AnchoredPosition = new(0, 50) });
+        for (int i = 0; i < Destinations.Length; i++)
+        {
+            var d = Destinations[i];
+            var b = Kit.BigButton(s, row, d.Name, new UiRect().Place(0, 0.5f, 160 + i * 340, 0, 300, 300), Rgba.FromHex(d.Colour), d.Icon, d.Caption, 50);
+            b.OnClick.Bind(loading, nameof(LoadingScreen.LoadLevel), d.Screen);
+            ClickSound(s, b);
+        }
+
+        // Top left: the icon menu. Top right: music and sharing.
+        ItemMenuBar(s, canvas, nav);
+        MusicButton(s, canvas, options, new UiRect().Place(1, 1, -110, -110, 150, 150));
+        ShareCorner(s, canvas);
+    }
+
+    /// <summary>The loading overlay with its progress bar; hidden until a heavy screen loads.</summary>
+    internal static LoadingScreen LoadingOverlay(Screen s, Node canvas)
+    {
+        var (window, card) = Kit.Window(s, canvas, "Loading", 900, 360);
+        window.SetAsLastSibling();
+        Theme.Label(s, card, "Text", new UiRect().Place(0.5f, 1, 0, -110, 800, 110), "{Loading_Text}", 64, Theme.Ink, bold: true);
+        var bar = Theme.Box(s, card, "Progress", new UiRect().Place(0.5f, 0, 0, 100, 700, 60, 0.5f, 0));
+        var track = bar.AddComponent<Image>();
+        track.Colour = Rgba.FromHex("#E3ECF5");
+        track.CornerRadius = 30;
+        var fill = Theme.Fill(s, bar, "Fill", new UiRect(), Rgba.FromHex("#81C784"), 30);
+        var slider = bar.AddComponent<Slider>();
+        slider.FillRect = fill.Node;
+        slider.Interactable = false;
+        var ls = canvas.AddComponent<LoadingScreen>();
+        ls.loadingScreen = window;
+        ls.slider = slider;
+        return ls;
+    }
+
+    /// <summary>The collapsible icon menu: options, language and home icons under a menu button.</summary>
+    internal static ItemMenu ItemMenuBar(Screen s, Node canvas, SceneChange nav)
+    {
+        var menu = Theme.Box(s, canvas, "ItemMenu", new UiRect().Place(0, 1, 110, -110, 150, 150));
+        var item = menu.AddComponent<ItemMenu>();
+        var toggle = Kit.RoundButton(s, menu, "MenuButton", new UiRect().Stretch(), Rgba.FromHex("#FFB74D"), IconKind.Menu);
+        toggle.OnClick.Bind(item, nameof(ItemMenu.ToggleIcons));
+        var opt = Kit.RoundButton(s, menu, "OptionsIcon", new UiRect().Place(0.5f, 0.5f, 0, -180, 140, 140), Rgba.FromHex("#90A4AE"), IconKind.Options);
+        opt.OnClick.Bind(nav, nameof(SceneChange.Options));
+        var lang = Kit.RoundButton(s, menu, "LanguageIcon", new UiRect().Place(0.5f, 0.5f, 0, -350, 140, 140), Rgba.FromHex("#4DB6AC"), IconKind.Language);
+        lang.OnClick.Bind(menu.AddComponent<NextLanguageButton>(), nameof(NextLanguageButton.Next));
+        var home = Kit.RoundButton(s, menu, "HomeIcon", new UiRect().Place(0.5f, 0.5f, 0, -520, 140, 140), Rgba.FromHex("#81C784"), IconKind.Home);
+        home.OnClick.Bind(nav, nameof(SceneChange.Home));
+        foreach (var b in new[] { opt, lang, home }) b.Node.SetActive(false);
+        item.options = opt.Node;
+        item.language = lang.Node;
+        item.home = home.Node;
+        return item;
+    }
+
+    /// <summary>The music icon: shows whether music is on, and switches it.</summary>
+    internal static Button MusicButton(Screen s, Node canvas, OptionsMenu options, UiRect rect)
+    {
+        var b = Kit.RoundButton(s, canvas, "MusicButton", rect, Rgba.FromHex("#F06292"), IconKind.MusicOn);
+        var on = b.Node.Find("Icon")!;
+        var off = Theme.Box(s, b.Node, "IconOff", new UiRect().Stretch(26, 26, 26, 26));
+        off.AddComponent<Icon>().Kind = IconKind.MusicOff;
+        var ps = b.Node.AddComponent<Button_PlaySound>();
+        ps._onGO = on;
+        ps._offGO = off;
+        b.OnClick.Bind(options, nameof(OptionsMenu.SoundToggle));
+        return b;
+    }
+
+    /// <summary>A soft click on every press.</summary>
+    internal static void ClickSound(Screen s, Button b)
+    {
+        var ps = b.Node.GetComponent<Button_PlaySound>() ?? b.Node.AddComponent<Button_PlaySound>();
+        var clip = s.Engine.Assets.Load<AudioClip>("Sounds/SFX/Page");
+        if (clip != null) b.OnClick.Bind(ps, nameof(Button_PlaySound.PlaySound), clip);
+    }
+
+    /// <summary>Sharing the app, behind the parents' question.</summary>
+    private static void ShareCorner(Screen s, Node canvas)
+    {
+        var corner = Theme.Box(s, canvas, "Share", new UiRect().Stretch());
+        var platform = corner.AddComponent<ShareButtonPlatform>();
+        var open = Kit.RoundButton(s, canvas, "ShareButton", new UiRect().Place(1, 1, -280, -110, 150, 150), Rgba.FromHex("#7986CB"), IconKind.Share);
+
+        // The question window: activating it draws a new question.
+        var (gateWindow, gateCard) = Kit.Window(s, corner, "MathQuestion", 1300, 820);
+        var gate = gateWindow.AddComponent<MathQuestionHome>();
+        gate.mathQuestion = gateWindow;
+        var shower = corner.AddComponent<WindowActiveState>();
+        shower.thisGO = gateWindow;
+        open.OnClick.Bind(shower, nameof(WindowActiveState.SetWindowActiveState), true);
+        Kit.GateWindow(s, gateCard, gate, nameof(MathQuestionHome.CorrectMathQuestionSelected), gate, nameof(MathQuestionHome.CloseWindow));
+
+        // After a right answer: the share control.
+        var (shareWindow, shareCard) = Kit.Window(s, corner, "ShareWindow", 1200, 640);
+        platform.ShareButton = shareWindow;
+        platform.MathQuestion = gateWindow;
+        gate.shareButtonSelected = shareWindow;
+        Theme.Label(s, shareCard, "Title", new UiRect().Place(0.5f, 1, 0, -110, 1000, 110), "{Share_Title}", 66, Theme.Ink, bold: true);
+        var share = Kit.BigButton(s, shareCard, "ShareText", new UiRect().Place(0.5f, 0.5f, 0, 0, 620, 180), Rgba.FromHex("#7986CB"), null, "{Share_Button}", 60);
+        var bs = share.Node.AddComponent<Button_Share>();
+        var notice = Theme.Label(s, shareCard, "Notice", new UiRect().Place(0.5f, 0, 0, 110, 1050, 130), "", 40, Theme.Ink);
+        notice.Node.SetActive(false);
+        bs.notice = notice;
+        shareCard.AddComponent<ShareTexts>().target = bs;
+        share.OnClick.Bind(bs, nameof(Button_Share.ShareText));
+        var close = Kit.CloseButton(s, shareCard);
+        close.OnClick.Bind(platform, nameof(ShareButtonPlatform.ShareButtonPlatformSpecific), false);
+    }
+}
+
+/// <summary>Fills the share component's sentences from the translation table, one per language.</summary>
+public class ShareTexts : Component
+{
+    public Button_Share? target;
+
+    protected override void Start()
+    {
+        var main = TranslationEngine.Instance?.trans;
+        if (target == null || main == null) return;
+        string In(string language, string key)
+        {
+            try { var t = main.Clone(); t.LoadDictionary(language); return t[key]; }
+            catch (Exception e) { Log.Warning($"No '{key}' in {language}: {e.Message}"); return ""; }
+        }
+        target.enText = In("English", "Share_Message");
+        target.frText = In("French", "Share_Message");
+        target.spText = In("Spanish", "Share_Message");
+        var language = TranslationEngine.Instance?.Language ?? "English";
+        target.subject = In(language, "Share_Subject");
+        target.mailOpenedText = In(language, "Share_MailOpened");
+        target.copiedText = In(language, "Share_Copied");
+    }
+}
+
+/// <summary>The language icon: the next interface language of the table.</summary>
+public class NextLanguageButton : Component
+{
+    public void Next()
+    {
+        try { TranslationEngine.Instance?.SelectNextLanguage(); }
+        catch (Exception e) { Log.Error("The language could not be changed: " + e.Message); }
     }
 }

@@ -408,3 +408,21 @@ public sealed class GridLayout : LayoutGroup
         }
     }
 }
+
+/// <summary>Gives this node the height its text needs at its width (long texts in scroll views).</summary>
+public sealed class FitToText : LayoutGroup
+{
+    internal override void Arrange(Node node, RectF own)
+    {
+        var text = node.GetComponent<Text>();
+        if (text == null || node.Rect is not { } me) return;
+        var ui = Engine.Ui;
+        float scale = ui.Scale;
+        var font = text.Font ?? (text.Bold ? ui.BoldFont ?? ui.DefaultFont : ui.DefaultFont);
+        var lines = text.Layout(ui.Measurer, font, text.FontSize * scale, own.W * scale);
+        float h = (lines.Count * text.FontSize * text.LineSpacing) + PaddingTop + PaddingBottom;
+        me.SizeDelta = me.SizeDelta with { Y = h - (me.AnchorMax.Y - me.AnchorMin.Y) * VerticalLayout.ParentHeight(node) };
+    }
+
+    public FitToText() { FitHeight = true; }
+}

@@ -12,6 +12,8 @@ public interface IRenderer
     void FillCircle(Vector2 centrePx, float radiusPx, Rgba colour);
     void FillEllipse(RectF px, Rgba colour);
     void FillGradient(RectF px, Rgba top, Rgba bottom);
+    /// <summary>A convex polygon, points in order around it.</summary>
+    void FillPolygon(ReadOnlySpan<Vector2> pointsPx, Rgba colour);
     void DrawPicture(Picture picture, RectF px, Rgba tint, RectF uv);
     void DrawText(string text, FontAsset? font, float sizePx, Vector2 topLeftPx, Rgba colour);
     Vector2 MeasureText(string text, FontAsset? font, float sizePx);
@@ -29,6 +31,7 @@ public sealed class NullRenderer : IRenderer
     public void FillCircle(Vector2 centrePx, float radiusPx, Rgba colour) => Calls++;
     public void FillEllipse(RectF px, Rgba colour) => Calls++;
     public void FillGradient(RectF px, Rgba top, Rgba bottom) => Calls++;
+    public void FillPolygon(ReadOnlySpan<Vector2> pointsPx, Rgba colour) => Calls++;
     public void DrawPicture(Picture picture, RectF px, Rgba tint, RectF uv) => Calls++;
     public void DrawText(string text, FontAsset? font, float sizePx, Vector2 topLeftPx, Rgba colour) { Calls++; TextsDrawn.Add(text); }
     public Vector2 MeasureText(string text, FontAsset? font, float sizePx) => new(text.Length * sizePx * 0.5f, sizePx);

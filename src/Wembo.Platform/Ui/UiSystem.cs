@@ -28,6 +28,9 @@ public sealed class UiSystem
     public float CanvasWidth => Canvas.ReferenceHeight * _engine.WindowWidth / _engine.WindowHeight;
     public float Scale => _engine.WindowHeight / Canvas.ReferenceHeight;
 
+    /// <summary>Measures text for layouts that size themselves to it; the host sets its renderer.</summary>
+    public IRenderer Measurer { get; set; } = new NullRenderer();
+
     public FontAsset? DefaultFont { get; set; }
     public FontAsset? BoldFont { get; set; }
 
