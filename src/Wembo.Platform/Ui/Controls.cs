@@ -222,8 +222,12 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
     private void Sync()
     {
         if (VerticalScrollbar == null) return;
+        var pos = VerticalNormalizedPosition;
+        // Only a real difference moves the bar: a round trip through the content's position must not
+        // nudge a value the user (or code) has just set.
+        if (Math.Abs(VerticalScrollbar.Value - pos) <= 1e-4f) return;
         _syncing = true;
-        VerticalScrollbar.Value = VerticalNormalizedPosition;
+        VerticalScrollbar.Value = pos;
         _syncing = false;
     }
 

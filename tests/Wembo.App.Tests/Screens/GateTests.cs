@@ -1,0 +1,165 @@
+using Wembo.Platform;
+
+namespace Wembo.App.Tests.Screens;
+
+public class GateTests
+{
+    private static HeadlessHost Home(int seed = 1)
+    {
+        var host = AppFixture.Start(null);
+        host.Engine.Random.Seed(seed);
+        host.Engine.Screens.LoadNow("Home");
+        host.Step();
+        return host;
+    }
+
+    private static int[] Shown(GateQuestion g) => g.gerenatedAnswers.Select(t => int.Parse(t!.Value)).ToArray();
+
+    [Fact]
+    public void Every_question_multiplies_two_numbers_from_1_to_9_and_puts_the_product_at_answer()
+    {
+        var host = Home();
+        var gate = host.Engine.FindComponent<MathQuestionHome>(includeInactive: true)!;
+        var window = gate.mathQuestion!;
+        var positions = new HashSet<int>();
+        for (int i = 0; i < 200; i++)
+        {
+            window.SetActive(true);
+            var a = int.Parse(gate.gerenatedNumbers[0]!.Value);
+            var b = int.Parse(gate.gerenatedNumbers[1]!.Value);
+            Assert.InRange(a, 1, 9);
+            Assert.InRange(b, 1, 9);
+            Assert.Equal((a, b), (gate.generateNumbers[0], gate.generateNumbers[1]));
+            Assert.Equal(a * b, Shown(gate)[gate.answer]);
+            Assert.All(Shown(gate), v => Assert.InRange(v, 1, 81));
+            positions.Add(gate.answer);
+            window.SetActive(false);
+        }
+        Assert.Equal(new[] { 0, 1, 2, 3 }, positions.Order()); // the fourth button can be the right one
+    }
+
+    [Fact]
+    public void Only_the_button_at_answer_opens_the_share_control_even_when_another_shows_the_same_number()
+    {
+        var host = Home();
+        var gate = host.Engine.FindComponent<MathQuestionHome>(includeInactive: true)!;
+        host.Tap(host.Engine.Find("Canvas/ShareButton")!);
+        Assert.True(gate.mathQuestion!.ActiveSelf);
+
+        // Make a duplicate of the right result on another button.
+        int right = gate.answer, other = (right + 1) % 4;
+        gate.gerenatedAnswers[other]!.Value = gate.gerenatedAnswers[right]!.Value;
+        host.Tap(host.Engine.Find($"Canvas/Share/MathQuestion/Card/Answer{other + 1}")!);
+        Assert.False(gate.mathQuestion.ActiveSelf);
+        Assert.False(gate.shareButtonSelected!.ActiveSelf);
+        Assert.True(host.Log.Contains("incorrect answer"));
+
+        host.Tap(host.Engine.Find("Canvas/ShareButton")!);
+        host.Tap(host.Engine.Find($"Canvas/Share/MathQuestion/Card/Answer{gate.answer + 1}")!);
+        Assert.True(gate.shareButtonSelected.ActiveSelf);
+        Assert.True(host.Log.Contains("correct answer"));
+    }
+
+    [Theory]
+    [InlineData("English", "My little one and I", "https://wembo.app")]
+    [InlineData("French", "Mon tout-petit et moi", "https://wembo.app/fr")]
+    [InlineData("Spanish", "Mi peque y yo", "https://wembo.app")]
+    public void The_share_message_is_the_sentence_of_the_language_then_its_address(string language, string begins, string address)
+    {
+        var host = Home();
+        TranslationEngine.Instance!.SelectLanguage(language);
+        var share = host.Engine.FindComponent<Button_Share>(includeInactive: true)!;
+        share.Node.Root.Find("ShareWindow")?.SetActive(true);
+        host.Engine.FindComponent<ShareButtonPlatform>()!.ShareButtonPlatformSpecific(true);
+        host.Step();
+        share.ShareText();
+        var shell = (RecordingShell)host.Engine.Shell;
+        var (message, _) = Assert.Single(shell.Shared);
+        Assert.StartsWith(begins, message);
+        Assert.EndsWith(" " + address, message);
+        Assert.True(host.Log.Contains(message));
+    }
+
+    [Fact]
+    public void The_rating_gate_asks_the_grown_up_first_then_opens_the_rating_page_on_the_right_answer()
+    {
+        var host = AppFixture.Start(null);
+        host.Engine.Screens.LoadNow(OptionsScreen.Name);
+        host.Step();
+        host.Tap(host.Engine.Find("Canvas/Panel/RateButton")!);
+        host.Tap(host.Engine.Find("Canvas/AskGrownUp/Card/Continue")!);
+        var gate = host.Engine.FindComponent<MathQuestionOptions>()!;
+        Assert.True(host.Log.Contains("MathQuestionOptions OnEnable"));
+        Assert.True(host.Log.Contains("MathQuestionPopoup"));
+        host.Tap(host.Engine.Find($"Canvas/MathQuestion/Card/Answer{(gate.answer + 1) % 4 + 1}")!);
+        var shell = (RecordingShell)host.Engine.Shell;
+        Assert.Empty(shell.Opened);
+        Assert.True(host.Log.Contains("CloseWindow"));
+
+        host.Engine.Find("Canvas/MathQuestion", includeInactive: true)!.SetActive(true);
+        host.Tap(host.Engine.Find($"Canvas/MathQuestion/Card/Answer{gate.answer + 1}")!);
+        var url = Assert.Single(shell.Opened);
+        Assert.Equal(gate.rate!.ANDROID_RATE_URL, url);
+        Assert.StartsWith("https://", url);
+    }
+
+    [Fact]
+    public void The_flashcards_gate_keeps_its_question_for_the_visit_and_opens_the_flashcards_page()
+    {
+        var host = AppFixture.Start(null);
+        var window = host.Engine.CreateNode("Gate");
+        var site = host.Engine.CreateNode("Website").AddComponent<KelvaneFlashcardWebsite>();
+        site.mathQuestion = window;
+        site.gerenatedAnswers = Enumerable.Range(0, 4).Select(i => host.Engine.CreateNode("A" + i).AddComponent<Text>()).ToArray<Text?>();
+        site.gerenatedNumbers = Enumerable.Range(0, 2).Select(i => host.Engine.CreateNode("N" + i).AddComponent<Text>()).ToArray<Text?>();
+        host.Step();
+        string Question() => site.answer + ":" + string.Join(",", Shown(site)) + ":" + string.Join(",", site.generateNumbers);
+        var first = Question();
+        site.KelvaneFlashCard();
+        site.CorrectMathQuestionSelected(site.answer == 0 ? 2 : 1);
+        Assert.False(window.ActiveSelf);
+        site.KelvaneFlashCard();
+        Assert.True(window.ActiveSelf);
+        Assert.Equal(first, Question());
+        Assert.Empty(((RecordingShell)host.Engine.Shell).Opened);
+        site.CorrectMathQuestionSelected(site.answer + 1);
+        Assert.Equal("https://wembo.app/flashcards", Assert.Single(((RecordingShell)host.Engine.Shell).Opened));
+    }
+
+    [Fact]
+    public void The_logo_keeps_its_start_tint_until_the_running_time_has_doubled()
+    {
+        var host = AppFixture.Start(null, "Later");
+        host.RunFor(3f);
+        host.Engine.Screens.Register("Logo", s =>
+        {
+            var n = s.Create("Logo");
+            n.AddComponent<Image>();
+            var logo = n.AddComponent<KelvaneLogo>();
+            logo.startColor = new Rgba(1, 1, 1, 0);
+            logo.endColor = new Rgba(1, 1, 1, 1);
+            logo.speed = 0.5f;
+        });
+        AppFixture.Open(host, "Logo");
+        var img = host.Engine.Find("Logo")!.GetComponent<Image>()!;
+        var logo = host.Engine.FindComponent<KelvaneLogo>()!;
+        Assert.InRange(logo.startTime, 6f, 6.1f);
+        host.RunFor(2.9f);
+        Assert.Equal(0f, img.Colour.A);
+        host.RunFor(1.2f);
+        Assert.InRange(img.Colour.A, 0.4f, 0.6f);
+        host.RunFor(2f);
+        Assert.Equal(1f, img.Colour.A);
+    }
+
+    [Theory]
+    [InlineData("https://wembo.app", true)]
+    [InlineData("mailto:?body=hi", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("--help", false)]
+    [InlineData("http://", false)]
+    [InlineData("https://a.b/\nrm -rf", false)]
+    public void Only_web_and_mail_addresses_leave_the_app(string url, bool allowed) =>
+        Assert.Equal(allowed, UrlPolicy.IsAllowed(url));
+}
