@@ -31,3 +31,5 @@ need_dotnet() {
 # there is no GPU), and the sound library raylib opens.
 RUNTIME_PACKAGES=(libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libgl1 libgl1-mesa-dri libasound2)
 VIRTUAL_SCREEN_PACKAGES=(xvfb xauth)
+# The window tests press and drag like a user, through the X server.
+TEST_PACKAGES=(xdotool)

@@ -10,8 +10,8 @@ public sealed record Options
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
-    public string? Screenshot { get; init; }
-    public float ScreenshotAt { get; init; } = 1f;
+    /// <summary>Screenshots to take: file and seconds after the start, in the order given.</summary>
+    public IReadOnlyList<(string File, float At)> Screenshots { get; init; } = Array.Empty<(string, float)>();
     public float? QuitAfter { get; init; }
     public string? FrameReport { get; init; }
     public bool Help { get; init; }
@@ -31,7 +31,8 @@ public static class CommandLine
           --size WxH             window size in pixels (default 1280x720)
           --fullscreen           fill the screen
           --screenshot FILE      save a PNG of the window ...
-          --at SECONDS           ... this long after the start (default 1)
+          --at SECONDS           ... this long after the start (default 1);
+                                 the pair may be given several times
           --quit-after SECONDS   close by itself after this long
           --frame-report FILE    write frame-time percentiles when closing
           --help                 show this text
@@ -42,7 +43,7 @@ public static class CommandLine
     {
         error = null;
         var o = new Options();
-        bool atGiven = false;
+        var shots = new List<(string File, float At)>();
         for (int i = 0; i < args.Count; i++)
         {
             var a = args[i];
@@ -70,10 +71,11 @@ public static class CommandLine
                     o = o with { Width = w, Height = h }; break;
                 case "--screenshot":
                     if (Value() is not { Length: > 0 } f) { error = "--screenshot needs a file name"; return null; }
-                    o = o with { Screenshot = f }; break;
+                    shots.Add((f, 1f)); break;
                 case "--at":
                     if (!TrySeconds(Value(), out var at)) { error = "--at needs a number of seconds"; return null; }
-                    o = o with { ScreenshotAt = at }; atGiven = true; break;
+                    if (shots.Count == 0) { error = "--at goes after --screenshot"; return null; }
+                    shots[^1] = (shots[^1].File, at); break;
                 case "--quit-after":
                     if (!TrySeconds(Value(), out var q)) { error = "--quit-after needs a number of seconds"; return null; }
                     o = o with { QuitAfter = q }; break;
@@ -85,8 +87,7 @@ public static class CommandLine
                     return null;
             }
         }
-        if (atGiven && o.Screenshot == null) { error = "--at goes with --screenshot"; return null; }
-        return o;
+        return o with { Screenshots = shots };
     }
 
     private static bool TrySize(string? v, out int w, out int h)

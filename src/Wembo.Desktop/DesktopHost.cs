@@ -136,7 +136,7 @@ public sealed class DesktopHost
 
         var clock = Stopwatch.StartNew();
         double last = 0;
-        bool shot = false;
+        var shots = new Queue<(string File, float At)>(_o.Screenshots.OrderBy(x => x.At));
         try
         {
             while (!Rl.WindowShouldClose() && !_engine.QuitRequested)
@@ -154,11 +154,11 @@ public sealed class DesktopHost
                 Rl.BeginDrawing();
                 Rl.ClearBackground(new Color(233, 247, 255, 255));
                 _engine.Ui.Draw(renderer);
-                if (!shot && _o.Screenshot != null && start >= _o.ScreenshotAt)
-                {
-                    shot = true;
-                    Screenshot(_o.Screenshot);
-                }
+                while (shots.Count > 0 && start >= shots.Peek().At)
+                    Screenshot(shots.Dequeue().File);
+                // F12 keeps a picture of the screen in the data folder.
+                if (_engine.Input.KeyPressed(Key.F12))
+                    Screenshot(Path.Combine(_engine.Device.PersistentDataPath, "screenshots", $"wembo-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
                 _work.Add((clock.Elapsed.TotalSeconds - start) * 1000);
                 Rl.EndDrawing();
                 _firstFrame ??= DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
@@ -173,8 +173,8 @@ public sealed class DesktopHost
             (audio as IDisposable)?.Dispose();
             Rl.CloseWindow();
         }
-        if (_o.Screenshot != null && !shot)
-            _engine.Log.Warning($"The app closed before the screenshot time ({_o.ScreenshotAt} s).");
+        foreach (var (file, at) in shots)
+            _engine.Log.Warning($"The app closed before the screenshot time of {file} ({at} s).");
         return 0;
     }
 

@@ -7,7 +7,7 @@ namespace Wembo.Desktop.Tests;
 /// <summary>Runs the real program: command-line errors, no display, and the window on a virtual screen.</summary>
 public class AppProcessTests
 {
-    private static string AppDll()
+    internal static string AppDll()
     {
         var bin = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "src", "Wembo.Desktop", "bin");
         return Directory.GetFiles(bin, "wembo.dll", SearchOption.AllDirectories)

@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using Wembo.Desktop;
+using Wembo.Platform;
+
+namespace Wembo.Desktop.Tests;
+
+/// <summary>A family's first run, through the real window: terms, language choice, Home.</summary>
+public class FirstRunTests
+{
+    // Canvas units (1920 x 1080, y up) to window pixels at 1280 x 720.
+    private static (int x, int y) Px(float cx, float cy) => ((int)(cx * 720f / 1080f), (int)((1080 - cy) * 720f / 1080f));
+
+    [Fact]
+    public void Terms_then_language_then_Home_in_the_real_window()
+    {
+        using var screen = new VirtualScreen();
+        using var dir = new TempDir();
+        var shots = Path.Combine(dir.Path, "shots");
+        var psi = new ProcessStartInfo("dotnet", new[]
+        {
+            AppProcessTests.AppDll(), "--data-dir", dir.Path, "--quit-after", "40",
+            "--screenshot", Path.Combine(shots, "1-terms.png"), "--at", "2",
+        }) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.Environment["DISPLAY"] = screen.Display;
+        psi.Environment["LANG"] = "en_US.UTF-8";
+        using var app = Process.Start(psi)!;
+        var log = new System.Text.StringBuilder();
+        app.ErrorDataReceived += (_, e) => { lock (log) log.AppendLine(e.Data); };
+        app.BeginErrorReadLine();
+        app.BeginOutputReadLine();
+        string Log() { lock (log) return log.ToString(); }
+        void WaitFor(string text, int seconds = 20)
+        {
+            var until = DateTime.UtcNow.AddSeconds(seconds);
+            while (!Log().Contains(text))
+            {
+                Assert.False(app.HasExited, "the app ended early:\n" + Log());
+                Assert.True(DateTime.UtcNow < until, $"'{text}' did not appear:\n" + Log());
+                Thread.Sleep(100);
+            }
+        }
+        void Click(float cx, float cy)
+        {
+            var (x, y) = Px(cx, cy);
+            screen.Xdo("mousemove", x.ToString(), y.ToString());
+            Thread.Sleep(150);
+            screen.Xdo("mousedown", "1");
+            Thread.Sleep(150);
+            screen.Xdo("mouseup", "1");
+            Thread.Sleep(250);
+        }
+
+        int shotsTaken = 1;
+        void Shot()
+        {
+            screen.Xdo("key", "F12");
+            WaitFor("Screenshot saved", 10);
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (System.Text.RegularExpressions.Regex.Matches(Log(), "Screenshot saved").Count <= shotsTaken && DateTime.UtcNow < until) Thread.Sleep(50);
+            shotsTaken++;
+        }
+
+        try
+        {
+            WaitFor("Screen 'Consent' loaded.");
+            WaitFor("Screenshot saved");
+            // Accepting before reading does nothing.
+            Click(1510, 205);
+            Assert.DoesNotContain("Screen 'Start' loaded.", Log());
+            // Read to the end with the wheel, tick, accept.
+            var (vx, vy) = Px(925, 585);
+            screen.Xdo("mousemove", vx.ToString(), vy.ToString());
+            for (int i = 0; i < 6; i++) { screen.Xdo("click", "--repeat", "10", "--delay", "15", "5"); Thread.Sleep(100); }
+            Thread.Sleep(300);
+            Click(694, 205);
+            Shot(); // read and ticked
+            Click(1510, 205);
+            WaitFor("Screen 'Start' loaded.");
+            WaitFor("default language ");
+            Thread.Sleep(4200); // the opening, then the choice
+            Shot();
+            Click(960, 435);    // Français
+            WaitFor("Screen 'Home' loaded.");
+            Thread.Sleep(1500);
+            Shot();
+        }
+        finally
+        {
+            if (!app.HasExited) app.Kill(true);
+            app.WaitForExit();
+        }
+
+        using var check = (IDisposable)SqliteStore.Open(dir.Path, new Wembo.Platform.Log());
+        var store = (IKeyValueStore)check;
+        Assert.Equal("Yes", store.GetString("IsAccepted"));
+        Assert.Equal(1, store.GetInt("HasPlayed"));
+        Assert.Equal("French", store.GetString("DefaultLanguage"));
+        Assert.True(File.Exists(Path.Combine(shots, "1-terms.png")));
+        var pictures = Directory.GetFiles(Path.Combine(dir.Path, "screenshots"), "*.png").Order().ToArray();
+        Assert.Equal(3, pictures.Length);
+        // Kept for a look after the run: WEMBO_KEEP_SHOTS=folder.
+        if (Environment.GetEnvironmentVariable("WEMBO_KEEP_SHOTS") is { Length: > 0 } keep)
+        {
+            Directory.CreateDirectory(keep);
+            File.Copy(Path.Combine(shots, "1-terms.png"), Path.Combine(keep, "first-run-1-terms.png"), true);
+            for (int i = 0; i < pictures.Length; i++)
+                File.Copy(pictures[i], Path.Combine(keep, $"first-run-{i + 2}-{new[] { "ticked", "language", "home" }[i]}.png"), true);
+        }
+    }
+}
