@@ -51,6 +51,9 @@ public static class HomeScreen
         ItemMenuBar(s, canvas, nav);
         MusicButton(s, canvas, options, new UiRect().Place(1, 1, -110, -110, 150, 150));
         ShareCorner(s, canvas);
+        // Windows cover everything else.
+        canvas.Find("Share")!.SetAsLastSibling();
+        loading.loadingScreen!.SetAsLastSibling();
     }
 
     /// <summary>The loading overlay with its progress bar; hidden until a heavy screen loads.</summary>
@@ -118,9 +121,9 @@ public static class HomeScreen
     /// <summary>Sharing the app, behind the parents' question.</summary>
     private static void ShareCorner(Screen s, Node canvas)
     {
+        var open = Kit.RoundButton(s, canvas, "ShareButton", new UiRect().Place(1, 1, -280, -110, 150, 150), Rgba.FromHex("#7986CB"), IconKind.Share);
         var corner = Theme.Box(s, canvas, "Share", new UiRect().Stretch());
         var platform = corner.AddComponent<ShareButtonPlatform>();
-        var open = Kit.RoundButton(s, canvas, "ShareButton", new UiRect().Place(1, 1, -280, -110, 150, 150), Rgba.FromHex("#7986CB"), IconKind.Share);
 
         // The question window: activating it draws a new question.
         var (gateWindow, gateCard) = Kit.Window(s, corner, "MathQuestion", 1300, 820);

@@ -130,10 +130,10 @@ public static class Kit
         Theme.Label(s, card, "Title", new UiRect().Place(0.5f, 1, 0, -110, 900, 110), "{Gate_Title}", 66, Theme.Ink, bold: true);
         Theme.Label(s, card, "Hint", new UiRect().Place(0.5f, 1, 0, -210, 1000, 90), "{Gate_Question}", 44, Theme.Ink);
         var sum = Theme.Box(s, card, "Question", new UiRect().Place(0.5f, 1, 0, -330, 700, 130));
-        var a = Theme.Label(s, sum, "A", new UiRect().Place(0.5f, 0.5f, -170, 0, 160, 130), "", 96, Theme.Title, bold: true);
+        var a = Theme.Label(s, sum, "A", new UiRect().Place(0.5f, 0.5f, -140, 0, 160, 130), "", 96, Theme.Title, bold: true);
         Theme.Label(s, sum, "Times", new UiRect().Place(0.5f, 0.5f, 0, 0, 120, 130), "×", 96, Theme.Ink, bold: true);
-        var b = Theme.Label(s, sum, "B", new UiRect().Place(0.5f, 0.5f, 170, 0, 160, 130), "", 96, Theme.Title, bold: true);
-        Theme.Label(s, sum, "End", new UiRect().Place(0.5f, 0.5f, 310, 0, 100, 130), "{Gate_QuestionEnd}", 96, Theme.Ink, bold: true);
+        var b = Theme.Label(s, sum, "B", new UiRect().Place(0.5f, 0.5f, 140, 0, 160, 130), "", 96, Theme.Title, bold: true);
+        Theme.Label(s, sum, "End", new UiRect().Place(0.5f, 0.5f, 250, 0, 100, 130), "{Gate_QuestionEnd}", 96, Theme.Ink, bold: true);
         gate.gerenatedNumbers = new Text?[] { a, b };
         var colours = new[] { "#81C784", "#64B5F6", "#FFB74D", "#BA68C8" };
         gate.gerenatedAnswers = new Text?[4];
