@@ -159,6 +159,7 @@ public sealed class DesktopHost
                 // F12 keeps a picture of the screen in the data folder.
                 if (_engine.Input.KeyPressed(Key.F12))
                     Screenshot(Path.Combine(_engine.Device.PersistentDataPath, "screenshots", $"wembo-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+                Rlgl.DrawRenderBatchActive(); // the frame's drawing is done here, not in the wait of EndDrawing
                 _work.Add((clock.Elapsed.TotalSeconds - start) * 1000);
                 Rl.EndDrawing();
                 _firstFrame ??= DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
