@@ -49,9 +49,13 @@ public sealed class DesktopHost
             return Program.ExitNoDisplay;
         }
 
-        // Opening the window takes a good part of a second; settings, content, fonts and sound are
-        // made ready on other threads meanwhile. Nothing else touches the engine until they are done.
+        // Opening the window takes a good part of a second; settings, content, fonts, sound and the
+        // first screen are made ready on other threads meanwhile. The main thread touches the engine
+        // only once they are done. So nothing a screen does while it is built may touch the GPU:
+        // textures, fonts and meshes are made by the renderer when first drawn.
         var storeTask = Task.Run(() => SqliteStore.Open(dataDir, log));
+        var audioTask = Task.Run(() => RaylibAudio.Open(log));
+        _engine.SetWindowSize(_o.Width, _o.Height);
         var contentTask = Task.Run(() =>
         {
             WemboApp.LoadContent(_engine, assets);
@@ -59,17 +63,17 @@ public sealed class DesktopHost
                 .Where(f => f?.FilePath != null).Select(f => f!.FilePath!).Distinct().ToArray();
             var baking = fonts.Select(f => Task.Run(() => (f, RaylibRenderer.Bake(f)))).ToArray();
             WemboApp.Warm(_engine);
+            _engine.Store = storeTask.Result;
+            _engine.Audio = audioTask.Result;
+            _engine.Screens.LoadNow(first);
             return baking.Select(t => t.Result).ToArray();
         });
-        var audioTask = Task.Run(() => RaylibAudio.Open(log));
         IKeyValueStore? store = null;
         try
         {
-            return Loop(first, () =>
+            return Loop(() =>
             {
                 store = storeTask.Result;
-                _engine.Store = store;
-                _engine.Audio = audioTask.Result;
                 return contentTask.Result;
             });
         }
@@ -106,7 +110,7 @@ public sealed class DesktopHost
         return CultureInfo.CurrentUICulture.Name;
     }
 
-    private int Loop(string first, Func<(string File, RaylibRenderer.BakedFont? Font)[]> ready)
+    private int Loop(Func<(string File, RaylibRenderer.BakedFont? Font)[]> ready)
     {
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
@@ -132,7 +136,6 @@ public sealed class DesktopHost
         _engine.Assets.Warm = a => { if (a is Picture p) renderer.Texture(p); };
         _engine.SetWindowSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
         _engine.Log.Info($"Wembo started: {Rl.GetScreenWidth()}x{Rl.GetScreenHeight()}, audio {(audio.IsAudible ? "on" : "silent")}.");
-        _engine.Screens.LoadNow(first);
 
         var clock = Stopwatch.StartNew();
         double last = 0;

@@ -73,7 +73,7 @@ public class AppProcessTests
         using var dir = new TempDir();
         var shot = dir.File("home.png");
         var report = dir.File("frames.txt");
-        var (code, err) = Run(new[] { "--data-dir", dir.Path, "--screenshot", shot, "--at", "1", "--quit-after", "1.5", "--frame-report", report }, virtualScreen: true);
+        var (code, err) = Run(new[] { "--data-dir", dir.Path, "--screen", "Home", "--screenshot", shot, "--at", "1", "--quit-after", "1.5", "--frame-report", report }, virtualScreen: true);
         Assert.True(code == 0, err);
         Assert.Contains("Screen 'Home' loaded.", err);
         Assert.True(File.Exists(shot), err);

@@ -149,8 +149,21 @@ public sealed class Text : Graphic
         }
     }
 
-    /// <summary>Breaks the text into lines no wider than <paramref name="width"/> pixels.</summary>
+    private readonly List<(string text, FontAsset? font, float size, float width, IRenderer r, List<string> lines)> _wrapped = new();
+
+    /// <summary>Breaks the text into lines no wider than <paramref name="width"/> pixels. Recent
+    /// results are kept: most frames draw the same text at the same sizes.</summary>
     public List<string> Layout(IRenderer r, FontAsset? font, float size, float width)
+    {
+        foreach (var w in _wrapped)
+            if (w.text == _text && w.font == font && w.size == size && w.width == width && w.r == r) return w.lines;
+        var lines = BreakLines(r, font, size, width);
+        if (_wrapped.Count >= 12) _wrapped.RemoveAt(0);
+        _wrapped.Add((_text, font, size, width, r, lines));
+        return lines;
+    }
+
+    private List<string> BreakLines(IRenderer r, FontAsset? font, float size, float width)
     {
         var result = new List<string>();
         foreach (var para in _text.Replace("\r\n", "\n").Split('\n'))
