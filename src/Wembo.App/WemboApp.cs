@@ -33,6 +33,7 @@ public static class WemboApp
         engine.Ui.DefaultFont = engine.Assets.Load<FontAsset>("Fonts/Quicksand-Regular") ?? engine.Assets.Load<FontAsset>("Fonts/Andika-Regular");
         engine.Ui.BoldFont = engine.Assets.Load<FontAsset>("Fonts/Quicksand-Bold") ?? engine.Ui.DefaultFont;
         Catalogue.Register(engine);
+        StartScreen.RegisterTemplates(engine);
     }
 
     /// <summary>Builds every template ahead of the first screen (the desktop does it while its window opens).</summary>

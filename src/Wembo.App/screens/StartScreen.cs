@@ -11,6 +11,22 @@ public static class StartScreen
         ("English", "#64B5F6"), ("French", "#F06292"), ("Spanish", "#FFB74D"),
     };
 
+    public const string SparkleTemplate = "Prefabs/Effects/TapSparkle";
+
+    /// <summary>The burst a tap leaves on the start screen.</summary>
+    public static void RegisterTemplates(Engine engine) => engine.Assets.AddTemplate(SparkleTemplate, e =>
+    {
+        var n = e.CreateTemplate("TapSparkle");
+        n.Rect = new UiRect();
+        var p = n.AddComponent<ParticleEffect>();
+        p.Burst = 18;
+        p.Speed = 420;
+        p.Size = 16;
+        p.Lifetime = 1.2f;
+        n.AddComponent<TapSparkle>();
+        return n;
+    });
+
     public static void Build(Screen s)
     {
         var canvas = Kit.Begin(s);
@@ -50,8 +66,40 @@ public static class StartScreen
             b.OnClick.Bind(load, nameof(LoadHome.ButtonSelectLang), code);
         }
 
+        // Taps during the opening leave little bursts of colour.
+        var sparkles = Theme.Box(s, canvas, "Sparkles", new UiRect().Stretch());
+        sparkles.LocalPosition = new Vector3(0.5f, 0.5f, 0.5f); // the copies' scale is twice this: 1
+        sparkles.AddComponent<InstantitateAfter>().after = s.Engine.Assets.Load<Node>(SparkleTemplate);
+        ui.SetAsLastSibling();
+
         load.UI = ui;
         load.createdBy = createdBy;
         load.kelvane = kelvane;
+    }
+}
+
+/// <summary>A little burst of colour where a finger lands, gone after a moment.</summary>
+public class TapSparkle : Component
+{
+    public float lifetime = 1.8f;
+
+    protected override void Start()
+    {
+        var burst = GetComponent<ParticleEffect>();
+        if (burst != null && Node.Rect != null)
+        {
+            var at = Engine.Ui.ToCanvas(Input.PointerPosition);
+            var parent = Node.Parent?.Rect?.World ?? default;
+            Node.Rect.Place(0, 0, at.X - parent.X, at.Y - parent.Y, 10, 10);
+            Engine.Ui.Layout();
+            burst.Play();
+        }
+        StartRoutine(Fade());
+    }
+
+    private IEnumerator<object?> Fade()
+    {
+        yield return Wait.Seconds(lifetime);
+        Node.Destroy();
     }
 }

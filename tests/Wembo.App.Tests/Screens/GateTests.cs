@@ -152,6 +152,25 @@ public class GateTests
         Assert.Equal(1f, img.Colour.A);
     }
 
+    [Fact]
+    public void Link_settings_in_the_data_folder_override_the_built_in_ones_line_by_line()
+    {
+        var dir = Directory.CreateTempSubdirectory("wembo-links-");
+        try
+        {
+            File.WriteAllText(Path.Combine(dir.FullName, LinkSettings.OverrideFile),
+                "# mine\nwebsite=https://example.org/wembo\nrate_android=file:///etc/passwd\nnonsense\n");
+            var host = AppFixture.Start(null);
+            host.Engine.Device.PersistentDataPath = dir.FullName;
+            var links = LinkSettings.Load(host.Engine);
+            Assert.Equal("https://example.org/wembo/flashcards", links.FlashcardsPage);
+            Assert.StartsWith("https://", links.RateAndroid); // the unsafe line is refused, the default kept
+            Assert.Equal("https://wembo.app/fr", links.WebsiteFrench);
+            Assert.Equal(2, host.Log.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.Contains(LinkSettings.OverrideFile)));
+        }
+        finally { dir.Delete(true); }
+    }
+
     [Theory]
     [InlineData("https://wembo.app", true)]
     [InlineData("mailto:?body=hi", true)]

@@ -100,6 +100,23 @@ public class StartTests
     }
 
     [Fact]
+    public void Each_new_touch_on_the_start_screen_leaves_a_burst_that_goes_away()
+    {
+        var (host, _) = Start();
+        var sparkles = host.Engine.Find("Canvas/Sparkles")!;
+        host.PointerDown(new System.Numerics.Vector2(500, 300));
+        host.Step(3); // held: still one
+        host.PointerUp();
+        Assert.Single(sparkles.Children);
+        var burst = sparkles.Children[0];
+        Assert.Equal("TapSparkle(Clone)", burst.Name);
+        Assert.Equal(System.Numerics.Vector3.One, burst.LocalScale);
+        Assert.True(burst.GetComponent<ParticleEffect>()!.IsPlaying);
+        host.RunFor(2f);
+        Assert.Empty(sparkles.Children);
+    }
+
+    [Fact]
     public void PreviousScene_opens_Home_from_any_screen()
     {
         var host = AppFixture.Start(null);
