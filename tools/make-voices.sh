@@ -8,13 +8,14 @@
 #   assets/Sounds/Signs/SP_NAME.ogg   the key's Spanish text  (Pico es-ES)
 #
 # Each clip is spoken a little higher and slower than Pico's default, for small
-# children, then trimmed of leading and trailing silence, peak-normalised to
-# -1 dBFS, padded, resampled to 22050 Hz mono and encoded with `oggenc -q 3`.
+# children, then cut to the speech, peak-normalised to -1 dBFS, padded,
+# resampled to 22050 Hz mono and encoded with `oggenc -q 3`.
 # Pico is deterministic, sox runs with -R and every Ogg stream gets a fixed
 # serial number, so every run gives the same files.
 #
-# A few texts are not read well by Pico as written; the table OVERRIDES below
-# gives the text to speak instead.
+# The few clips Pico does not say well from the table's text as written are
+# listed, with what it is given instead, in the table below ("clips Pico needs
+# told differently").
 # Clips whose key is no longer in the table are removed.
 #
 # Usage: tools/make-voices.sh            (from any directory)
@@ -49,9 +50,10 @@ if [ "${#missing[@]}" -gt 0 ]; then
         exit 1
       fi
       echo "make-voices: enabling Debian contrib/non-free in $extra" >&2
-      # First stanza of debian.sources (up to its first blank line), with the
-      # components replaced.
-      awk 'NF == 0 { exit }
+      # The first stanza of debian.sources (up to the blank line after it),
+      # with its components replaced.
+      awk 'NF == 0 { if (seen) exit; next }
+           { seen = 1 }
            /^Components:/ { print "Components: contrib non-free"; next }
            { print }' "$src" >"$extra"
     fi
@@ -69,104 +71,115 @@ mkdir -p "$OUT"
 TMP=$(mktemp -d)
 trap 'rm -rf "$TMP"' EXIT
 
-# --- texts Pico needs written differently -------------------------------------------
-# NAME, language (EN, FR or SP) and the text to speak instead of the table's,
-# separated by tabs. Everything else is spoken exactly as the table writes it.
+# --- clips Pico needs told differently ----------------------------------------------
+# One line per clip: NAME | language (EN, FR or SP) | pitch | speed | what Pico is
+# given instead of the table's text. Pitch and speed are percentages of Pico's
+# own ("-" for the usual $PITCH and $SPEED below); the text is Pico input, so
+# it may hold Pico markup such as <break time="60ms"/>. Every other clip says
+# exactly the table's text.
+#
+# Giggle: read as written, "Hee hee!", "Hi hi !" and "¡Ji, ji!" sound like
+# words, not a laugh: French runs "hi hi" into one long "iii", and the Spanish
+# comma leaves a long pause. Three quick, high little laughs, with short breaks
+# in French, sound like a giggle.
 cat >"$TMP/overrides" <<'TABLE'
+Giggle | EN | 145 | 115 | Hee hee hee!
+Giggle | FR | 145 | 115 | Hi <break time="60ms"/> hi <break time="60ms"/> hi !
+Giggle | SP | 145 | 115 | ¡Ji ji ji!
 TABLE
 
+# Pico's voice for every clip: higher and a little slower than its default,
+# friendlier and clearer for small children.
+PITCH=130
+SPEED=90
+
 # --- the list of clips ---------------------------------------------------------
-# One NUL-separated record per clip: file stem, Pico language, text to speak.
-python3 - "$CSV" "$TMP/overrides" >"$TMP/clips" <<'PY'
+# One NUL-separated record of five fields per clip: file stem, Pico language,
+# pitch, speed and Pico input.
+python3 - "$CSV" "$TMP/overrides" "$PITCH" "$SPEED" >"$TMP/clips" <<'PY'
 import csv, sys
 
-csv_path, overrides_path = sys.argv[1], sys.argv[2]
-LANGS = [("EN", "en-US", 1), ("FR", "fr-FR", 2), ("SP", "es-ES", 3)]
+csv_path, overrides_path, pitch, speed = sys.argv[1:5]
+LANGS = [("EN", "en-US"), ("FR", "fr-FR"), ("SP", "es-ES")]
 
 def unescape(cell):
-    """Turns the table's escapes back into text: \\n is a line break, \\\\ a backslash."""
+    """The table's escapes: \\n is a line break, \\\\ a backslash."""
     out, i = [], 0
     while i < len(cell):
-        c = cell[i]
-        if c == "\\" and i + 1 < len(cell):
-            nxt = cell[i + 1]
-            if nxt == "n":
-                out.append("\n"); i += 2; continue
-            if nxt == "\\":
-                out.append("\\"); i += 2; continue
-        out.append(c); i += 1
+        if cell[i] == "\\" and i + 1 < len(cell) and cell[i + 1] in "n\\":
+            out.append("\n" if cell[i + 1] == "n" else "\\")
+            i += 2
+        else:
+            out.append(cell[i])
+            i += 1
     return "".join(out)
 
+# Cells are separated by ";", may be double-quoted, with "" for a quote inside.
 with open(csv_path, encoding="utf-8-sig", newline="") as f:
     rows = list(csv.reader(f, delimiter=";", quotechar='"', doublequote=True, strict=True))
-header = rows[0]
-if header[:4] != ["", "English", "French", "Spanish"]:
-    sys.exit("make-voices: unexpected header in %s: %r" % (csv_path, header))
+if not rows or rows[0][:4] != ["", "English", "French", "Spanish"]:
+    sys.exit("make-voices: unexpected header in %s" % csv_path)
 
 texts = {}
 for row in rows[1:]:
-    if not row or not row[0] or row[0].startswith("#"):
+    if not row or row[0].startswith("#") or not row[0].startswith("Button_"):
         continue
-    key = row[0]
-    if not key.startswith("Button_"):
-        continue
-    if len(row) < 4:
-        sys.exit("make-voices: %s has %d cells, expected 4" % (key, len(row)))
-    name = key[len("Button_"):]
+    name = row[0][len("Button_"):]
+    if len(row) < 4 or not name:
+        sys.exit("make-voices: %s: expected a key and three texts" % row[0])
     if name in texts:
-        sys.exit("make-voices: %s appears twice" % key)
+        sys.exit("make-voices: %s appears twice" % row[0])
     texts[name] = [unescape(c) for c in row[1:4]]
+if not texts:
+    sys.exit("make-voices: no Button_ keys in %s" % csv_path)
 
-# Override table: NAME <tab> LANG <tab> text to speak.  "#" starts a comment.
 overrides = {}
 with open(overrides_path, encoding="utf-8") as f:
     for n, line in enumerate(f, 1):
-        line = line.rstrip("\n")
-        if not line.strip() or line.lstrip().startswith("#"):
+        if not line.strip():
             continue
-        parts = line.split("\t")
-        if len(parts) != 3:
-            sys.exit("make-voices: %s:%d: expected NAME<tab>LANG<tab>text" % (overrides_path, n))
-        name, lang, text = parts
-        if name not in texts:
-            sys.exit("make-voices: %s:%d: no key Button_%s" % (overrides_path, n, name))
-        if lang not in ("EN", "FR", "SP"):
-            sys.exit("make-voices: %s:%d: unknown language %s" % (overrides_path, n, lang))
-        overrides[(name, lang)] = text
+        parts = [p.strip() for p in line.split("|", 4)]
+        if len(parts) != 5 or parts[0] not in texts or parts[1] not in dict(LANGS):
+            sys.exit("make-voices: bad override line %d: %s" % (n, line.strip()))
+        name, prefix, p, s, text = parts
+        overrides[(name, prefix)] = (pitch if p == "-" else p, speed if s == "-" else s, text)
 
 def for_pico(text):
-    """Text as Pico should read it (Pico mispronounces the oe ligature)."""
-    text = text.replace("\u0153", "oe").replace("\u0152", "Oe")
-    text = " ".join(text.split())          # line breaks and runs of spaces
+    """The table's text as Pico input."""
+    text = text.replace("\u0153", "oe").replace("\u0152", "Oe")   # Pico misreads the oe ligature
+    text = " ".join(text.split())                                # line breaks, runs of spaces
     return text.replace("&", "&amp;").replace("<", "&lt;").replace(">", "&gt;")
 
 out = sys.stdout.buffer
 for name in sorted(texts):
-    for prefix, lang, col in LANGS:
-        text = overrides.get((name, prefix), texts[name][col - 1])
+    for col, (prefix, lang) in enumerate(LANGS):
+        text = texts[name][col]
         if not text.strip():
             sys.exit("make-voices: Button_%s has no %s text" % (name, prefix))
-        for field in ("%s_%s" % (prefix, name), lang, for_pico(text)):
+        p, s, said = overrides.get((name, prefix), (pitch, speed, for_pico(text)))
+        for field in ("%s_%s" % (prefix, name), lang, p, s, said):
             out.write(field.encode("utf-8") + b"\0")
 PY
 
-count=$(( $(tr -cd '\0' <"$TMP/clips" | wc -c) / 3 ))
+count=$(( $(tr -cd '\0' <"$TMP/clips" | wc -c) / 5 ))
 
 # --- one clip ------------------------------------------------------------------
-# make_clip STEM LANG TEXT: speaks TEXT into $OUT/STEM.ogg.
+# make_clip STEM LANG PITCH SPEED INPUT: speaks INPUT into $OUT/STEM.ogg.
 make_clip() {
-  local stem=$1 lang=$2 text=$3 work serial
+  local stem=$1 lang=$2 pitch=$3 speed=$4 input=$5 work serial bounds start end
   work="$TMP/$stem"
   mkdir -p "$work"
-  # Higher and a little slower than Pico's default voice: friendlier and clearer
-  # for small children.
   pico2wave -l "$lang" -w "$work/raw.wav" \
-    "<pitch level=\"$PITCH\"><speed level=\"$SPEED\">$text</speed></pitch>" \
+    "<pitch level=\"$pitch\"><speed level=\"$speed\">$input</speed></pitch>" \
     2>"$work/pico.log" || { cat "$work/pico.log" >&2; echo "make-voices: pico2wave failed for $stem" >&2; return 1; }
-  # Trim silence at both ends, peak-normalise, pad, resample.
-  sox -R -q "$work/raw.wav" -c 1 "$work/out.wav" \
-    silence 1 0.01 0.3% reverse silence 1 0.01 0.3% reverse \
-    norm -1 pad 0.02 0.05 rate -v 22050
+  # Filter out the faint low hum Pico leaves around a word, cut the clip to
+  # the speech (tools/voices/speech-bounds.py keeps the soft consonants that a
+  # plain silence threshold would cut), peak-normalise, pad and resample.
+  sox -R -q "$work/raw.wav" -c 1 -b 16 "$work/hp.wav" highpass 100
+  bounds=$(python3 "$ROOT/tools/voices/speech-bounds.py" "$work/hp.wav")
+  read -r start end <<<"$bounds"
+  sox -R -q "$work/hp.wav" "$work/out.wav" \
+    trim "$start" ="$end" norm -1 pad 0.02 0.05 rate -v 22050
   # A fixed, per-file Ogg serial number keeps runs repeatable.
   serial=$(printf '%s' "$stem" | cksum | cut -d' ' -f1)
   oggenc -Q -q 3 --serial "$serial" -o "$work/out.ogg" "$work/out.wav"
@@ -175,14 +188,13 @@ make_clip() {
 }
 export -f make_clip
 export TMP ROOT OUT
-export PITCH=${PITCH:-130} SPEED=${SPEED:-90}
 
 echo "make-voices: speaking $count clips..." >&2
 JOBS=${JOBS:-$(nproc 2>/dev/null || echo 4)}
-xargs -0 -n 3 -P "$JOBS" bash -c 'make_clip "$@"' make_clip <"$TMP/clips"
+xargs -0 -n 5 -P "$JOBS" bash -c 'set -euo pipefail; make_clip "$@"' make_clip <"$TMP/clips"
 
 # --- clips of keys that are gone --------------------------------------------------
-tr '\0' '\n' <"$TMP/clips" | awk 'NR % 3 == 1 { print $0 ".ogg" }' | sort >"$TMP/wanted"
+tr '\0' '\n' <"$TMP/clips" | awk 'NR % 5 == 1 { print $0 ".ogg" }' >"$TMP/wanted"
 for f in "$OUT"/EN_*.ogg "$OUT"/FR_*.ogg "$OUT"/SP_*.ogg; do
   [ -e "$f" ] || continue
   if ! grep -qxF "$(basename "$f")" "$TMP/wanted"; then

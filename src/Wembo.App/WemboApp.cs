@@ -34,6 +34,7 @@ public static class WemboApp
         engine.Ui.BoldFont = engine.Assets.Load<FontAsset>("Fonts/Quicksand-Bold") ?? engine.Ui.DefaultFont;
         Catalogue.Register(engine);
         StartScreen.RegisterTemplates(engine);
+        CharacterFactory.Register(engine);
     }
 
     /// <summary>Builds every template ahead of the first screen (the desktop does it while its window opens).</summary>

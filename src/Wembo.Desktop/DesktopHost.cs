@@ -128,6 +128,7 @@ public sealed class DesktopHost
         Rl.SetTargetFPS(rate is > 20 and < 500 ? rate : 60);
 
         var renderer = new RaylibRenderer(_engine.Log);
+        var world = new RaylibWorldRenderer();
         foreach (var (file, baked) in ready())
             if (baked != null) renderer.Adopt(file, baked);
         _engine.Ui.Measurer = renderer;
@@ -156,7 +157,7 @@ public sealed class DesktopHost
 
                 Rl.BeginDrawing();
                 Rl.ClearBackground(new Color(233, 247, 255, 255));
-                _engine.Ui.Draw(renderer);
+                DrawFrame(renderer, world);
                 while (shots.Count > 0 && start >= shots.Peek().At)
                     Screenshot(shots.Dequeue().File);
                 // F12 keeps a picture of the screen in the data folder.
@@ -174,12 +175,24 @@ public sealed class DesktopHost
         {
             if (_o.FrameReport != null) WriteFrameReport(_o.FrameReport);
             renderer.Dispose();
+            world.Dispose();
             (audio as IDisposable)?.Dispose();
             Rl.CloseWindow();
         }
         foreach (var (file, at) in shots)
             _engine.Log.Warning($"The app closed before the screenshot time of {file} ({at} s).");
         return 0;
+    }
+
+    /// <summary>The interface behind the world, the world through the main camera, then the rest of the interface.</summary>
+    private void DrawFrame(RaylibRenderer ui, RaylibWorldRenderer world)
+    {
+        var cam = _engine.FindComponents<Wembo.Platform.Camera>().FirstOrDefault(c => c.IsMain);
+        if (cam == null) { _engine.Ui.Draw(ui); return; }
+        _engine.Ui.Draw(ui, int.MinValue, cam.WorldLayer - 1);
+        Rlgl.DrawRenderBatchActive();
+        world.Render(_engine, cam, Rl.GetScreenWidth(), Rl.GetScreenHeight());
+        _engine.Ui.Draw(ui, cam.WorldLayer, int.MaxValue);
     }
 
     private void Screenshot(string file)

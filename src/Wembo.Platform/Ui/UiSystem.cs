@@ -9,7 +9,7 @@ namespace Wembo.Platform;
 public sealed class UiSystem
 {
     private enum Op { Draw, PushClip, PopClip }
-    private readonly record struct DrawOp(Op Kind, Graphic? Graphic, RectF Clip, float Alpha);
+    private readonly record struct DrawOp(Op Kind, Graphic? Graphic, RectF Clip, float Alpha, int Order);
     private readonly record struct Hit(Graphic Graphic, RectF Clip);
 
     private readonly Engine _engine;
@@ -34,6 +34,8 @@ public sealed class UiSystem
     public FontAsset? DefaultFont { get; set; }
     public FontAsset? BoldFont { get; set; }
 
+    private int _order;
+
     internal UiSystem(Engine engine) => _engine = engine;
 
     public Vector2 ToCanvas(Vector2 windowPx) => new(windowPx.X / Scale, CanvasHeight - windowPx.Y / Scale);
@@ -56,6 +58,7 @@ public sealed class UiSystem
         {
             c.Node.Rect ??= new UiRect().Stretch();
             c.Node.Rect.World = full;
+            _order = c.SortOrder;
             Visit(c.Node, full, full, 1, true, arranged: false);
         }
     }
@@ -85,27 +88,31 @@ public sealed class UiSystem
         foreach (var comp in n.Components)
         {
             if (comp is not Graphic g || !g.Enabled) continue;
-            _ops.Add(new DrawOp(Op.Draw, g, clip, alpha));
+            _ops.Add(new DrawOp(Op.Draw, g, clip, alpha, _order));
             if (g.RaycastTarget && blocks && alpha > 0.001f) _hits.Add(new Hit(g, clip));
         }
         bool masked = n.GetComponent<Mask>() is { Enabled: true };
         var childClip = masked ? clip.Intersect(rect.World) : clip;
-        if (masked) _ops.Add(new DrawOp(Op.PushClip, null, childClip, alpha));
+        if (masked) _ops.Add(new DrawOp(Op.PushClip, null, childClip, alpha, _order));
         foreach (var ch in n.Children)
             if (ch.ActiveInHierarchy && ch.Rect != null && ch.GetComponent<Canvas>() == null)
                 Visit(ch, rect.World, childClip, alpha, blocks, false);
-        if (masked) _ops.Add(new DrawOp(Op.PopClip, null, clip, alpha));
+        if (masked) _ops.Add(new DrawOp(Op.PopClip, null, clip, alpha, _order));
     }
 
     // ---------- drawing ----------
 
-    public void Draw(IRenderer renderer)
+    public void Draw(IRenderer renderer) => Draw(renderer, int.MinValue, int.MaxValue);
+
+    /// <summary>Draws the canvases whose sort order lies in [<paramref name="minOrder"/>, <paramref name="maxOrder"/>].</summary>
+    public void Draw(IRenderer renderer, int minOrder, int maxOrder)
     {
         var ctx = new DrawContext { Renderer = renderer, DefaultFont = DefaultFont, BoldFont = BoldFont };
         ctx.Scale = Scale;
         ctx.CanvasHeight = CanvasHeight;
         foreach (var op in _ops)
         {
+            if (op.Order < minOrder || op.Order > maxOrder) continue;
             switch (op.Kind)
             {
                 case Op.PushClip: renderer.PushClip(ctx.ToPixels(op.Clip)); break;

@@ -1,0 +1,250 @@
+using System.Numerics;
+using Wembo.Platform;
+
+/// <summary>One hand at one moment: where the wrist is, how the hand is turned, its shape.</summary>
+public struct HandState
+{
+    public Vector3 Wrist;
+    public Quaternion Rotation;
+    public HandShape Shape;
+    public Vector3 Pole;
+    public float Wiggle;
+}
+
+/// <summary>The whole character at one moment.</summary>
+public sealed class CharacterPose
+{
+    public HandState Right, Left;
+    public FacePose Face = Expressions.All["neutral"];
+    public Vector3 BodyOffset;
+    public float Lean, Tilt, Turn, Squash;
+    public float WigglePhase;
+
+    public static HandState Rest(bool right) => new()
+    {
+        Shape = Handshapes.All["rest"],
+        Rotation = HandGeometry.Orientation(Dir("across", right), Dir("down+out", right), right),
+        Wrist = Body.Place("rest", right),
+        Pole = ArmIK.DefaultPole(right),
+    };
+
+    public static CharacterPose RestPose()
+    {
+        var p = new CharacterPose { Right = Rest(true), Left = Rest(false) };
+        return p;
+    }
+
+    internal static Vector3 Dir(string words, bool right) => Body.TryDirection(words, right, out var d) ? d : Vector3.UnitY;
+
+    public void CopyFrom(CharacterPose o)
+    {
+        Right = o.Right; Left = o.Left; Face = o.Face; BodyOffset = o.BodyOffset;
+        Lean = o.Lean; Tilt = o.Tilt; Turn = o.Turn; Squash = o.Squash; WigglePhase = o.WigglePhase;
+    }
+}
+
+/// <summary>
+/// A sign compiled to keyframes: the hands' targets with contacts resolved, the face and the body's
+/// motion, from the rest pose and back to it. It is the clip of the animation state "Anim_" + name.
+/// </summary>
+public sealed class SignClip : IStateClip
+{
+    public const float ReturnHold = 0.15f, ReturnTime = 0.45f;
+
+    public sealed class Key
+    {
+        public float Start, Duration;
+        public string Ease = "smooth";
+        public HandState Right, Left;
+        public FacePose Face;
+        public string Body = "none";
+        public float BodyAmount;
+        public (Vector3 dir, float amount)? ArcRight, ArcLeft;
+        public int Line;
+        /// <summary>Contacts asked for at this key: hand, part, and the point it must reach.</summary>
+        public List<(bool right, string part, Vector3 target)> Contacts = new();
+    }
+
+    public string Name { get; }
+    public SignDefinition Definition { get; }
+    public IReadOnlyList<Key> Keys { get; }
+    public float Length { get; }
+    public int PictureKey { get; }
+
+    public SignClip(SignDefinition def)
+    {
+        Name = def.Name;
+        Definition = def;
+        Keys = Compile(def);
+        Length = Keys[^1].Start + Keys[^1].Duration + ReturnHold + ReturnTime;
+        PictureKey = Math.Clamp((def.PictureKey ?? (def.Keys.Count + 1) / 2) - 1, 0, Keys.Count - 1);
+    }
+
+    private static List<Key> Compile(SignDefinition def)
+    {
+        var keys = new List<Key>();
+        var specR = new HandSpec { Rest = true };
+        var specL = new HandSpec { Rest = true };
+        var face = Expressions.All[def.Face];
+        float t = 0;
+        var geom = new HandGeometry();
+        foreach (var k in def.Keys)
+        {
+            specR = Merge(specR, k.Right);
+            specL = Merge(specL, k.Left);
+            if (k.Face != null) face = Expressions.All[k.Face];
+            var key = new Key { Start = t, Duration = k.Duration, Ease = k.Ease, Face = face, Body = k.Body ?? "none", BodyAmount = k.BodyAmount, Line = k.Line };
+            // A hand placed on the other one is solved second.
+            bool rightFirst = !(specR.Location?.StartsWith("other-", StringComparison.Ordinal) ?? false);
+            if (rightFirst)
+            {
+                key.Right = Resolve(specR, true, default, false, key, geom);
+                key.Left = Resolve(specL, false, key.Right, true, key, geom);
+            }
+            else
+            {
+                key.Left = Resolve(specL, false, default, false, key, geom);
+                key.Right = Resolve(specR, true, key.Left, true, key, geom);
+            }
+            if (k.Right?.Arc is { } ar) key.ArcRight = (CharacterPose.Dir(ar.Dir, true), ar.Cm * Body.Cm);
+            if (k.Left?.Arc is { } al) key.ArcLeft = (CharacterPose.Dir(al.Dir, false), al.Cm * Body.Cm);
+            keys.Add(key);
+            t += k.Duration;
+        }
+        return keys;
+    }
+
+    private static HandSpec Merge(HandSpec prev, HandSpec? next)
+    {
+        if (next == null) return prev;
+        if (next.Rest) return new HandSpec { Rest = true };
+        return new HandSpec
+        {
+            Shape = next.Shape ?? prev.Shape,
+            Location = next.Location ?? prev.Location,
+            Palm = next.Palm ?? prev.Palm,
+            Fingers = next.Fingers ?? prev.Fingers,
+            Touch = next.Location != null && next.Touch == null ? null : next.Touch ?? prev.Touch,
+            Elbow = next.Elbow ?? prev.Elbow,
+            Offset = next.Offset ?? (next.Location != null ? null : prev.Offset),
+            Wiggle = next.Wiggle,
+            Rest = prev.Rest && next.Location == null,
+        };
+    }
+
+    private static HandState Resolve(HandSpec s, bool right, HandState other, bool otherKnown, Key key, HandGeometry g)
+    {
+        if (s.Rest) return CharacterPose.Rest(right);
+        var shape = Handshapes.All[s.Shape ?? "flat-B"];
+        var palm = CharacterPose.Dir(s.Palm ?? "in", right);
+        var fingers = CharacterPose.Dir(s.Fingers ?? "up", right);
+        var rot = HandGeometry.Orientation(palm, fingers, right);
+        var loc = s.Location ?? "neutral";
+        Vector3 target;
+        if (loc.StartsWith("other-", StringComparison.Ordinal))
+        {
+            if (!otherKnown) throw new SignFormatException($"line {key.Line}: both hands are placed on each other");
+            target = OtherPoint(other, !right, loc[6..], g);
+        }
+        else target = Body.Place(loc, right);
+        if (s.Offset is { } o) target += new Vector3(o.X * Body.SideSign(right), o.Y, o.Z) * Body.Cm;
+
+        g.Solve(Vector3.Zero, rot, shape);
+        var part = s.Touch ?? "centre";
+        var wrist = target - g.Part(part);
+        if (s.Touch != null) key.Contacts.Add((right, s.Touch, target));
+        var pole = s.Elbow != null ? Body.Shoulder(right) + CharacterPose.Dir(s.Elbow, right) * 0.6f : ArmIK.DefaultPole(right);
+        return new HandState { Wrist = wrist, Rotation = rot, Shape = shape, Pole = pole, Wiggle = s.Wiggle ? 1 : 0 };
+    }
+
+    private static Vector3 OtherPoint(HandState other, bool otherRight, string part, HandGeometry g)
+    {
+        var (elbow, wrist) = ArmIK.Solve(Body.Shoulder(otherRight), other.Wrist, other.Pole);
+        g.Solve(wrist, other.Rotation, other.Shape);
+        return part switch
+        {
+            "forearm" => (elbow + wrist) / 2 + Vector3.Normalize(Vector3.UnitY) * Body.ArmRadius,
+            "elbow" => elbow,
+            "tips" => g.Part("tips"),
+            _ => g.Part(part),
+        };
+    }
+
+    public static float Ease(string ease, float u) => ease switch
+    {
+        "linear" => u,
+        "fast" => 1 - (1 - u) * (1 - u),
+        "slow" => u * u,
+        "snap" => 1 - MathF.Pow(1 - u, 4),
+        _ => u * u * (3 - 2 * u),
+    };
+
+    public void Apply(Node root, float time) => root.GetComponent<WemboCharacter>()?.ShowSign(this, time);
+
+    /// <summary>The pose at <paramref name="time"/> seconds from the start.</summary>
+    public void Evaluate(float time, CharacterPose into)
+    {
+        var rest = CharacterPose.RestPose();
+        var neutral = Expressions.All["neutral"];
+        into.WigglePhase = time;
+        into.BodyOffset = Vector3.Zero;
+        into.Lean = into.Tilt = into.Turn = into.Squash = 0;
+        var last = Keys[^1];
+        float end = last.Start + last.Duration;
+        if (time >= end)
+        {
+            float u = Ease("smooth", Math.Clamp((time - end - ReturnHold) / ReturnTime, 0, 1));
+            into.Right = Blend(last.Right, rest.Right, u, null);
+            into.Left = Blend(last.Left, rest.Left, u, null);
+            into.Right.Wiggle = into.Left.Wiggle = 0;
+            into.Face = FacePose.Lerp(last.Face, neutral, u);
+            return;
+        }
+        int i = 0;
+        while (i < Keys.Count - 1 && time >= Keys[i].Start + Keys[i].Duration) i++;
+        var k = Keys[i];
+        float raw = Math.Clamp((time - k.Start) / k.Duration, 0, 1);
+        float e = Ease(k.Ease, raw);
+        var fromR = i == 0 ? rest.Right : Keys[i - 1].Right;
+        var fromL = i == 0 ? rest.Left : Keys[i - 1].Left;
+        var fromFace = i == 0 ? neutral : Keys[i - 1].Face;
+        into.Right = Blend(fromR, k.Right, e, k.ArcRight, raw);
+        into.Left = Blend(fromL, k.Left, e, k.ArcLeft, raw);
+        into.Right.Wiggle = k.Right.Wiggle * MathF.Sin(MathF.PI * raw);
+        into.Left.Wiggle = k.Left.Wiggle * MathF.Sin(MathF.PI * raw);
+        into.Face = FacePose.Lerp(fromFace, k.Face, Math.Min(1, e * 1.5f));
+        BodyMotion(k.Body, k.BodyAmount, raw, time - k.Start, into);
+    }
+
+    private static HandState Blend(HandState a, HandState b, float u, (Vector3 dir, float amount)? arc, float raw = 0)
+    {
+        var wrist = Vector3.Lerp(a.Wrist, b.Wrist, u);
+        if (arc is { } bow) wrist += bow.dir * (bow.amount * MathF.Sin(MathF.PI * raw));
+        return new HandState
+        {
+            Wrist = wrist,
+            Rotation = Quaternion.Slerp(a.Rotation, b.Rotation, u),
+            Shape = HandShape.Lerp(a.Shape, b.Shape, Math.Clamp(u * 1.25f, 0, 1)),
+            Pole = Vector3.Lerp(a.Pole, b.Pole, u),
+        };
+    }
+
+    private static void BodyMotion(string motion, float amount, float u, float seconds, CharacterPose p)
+    {
+        float bell = MathF.Sin(MathF.PI * u);
+        switch (motion)
+        {
+            case "lean-fwd": p.Lean = amount * bell; break;
+            case "lean-back": p.Lean = -amount * bell; break;
+            case "tilt-side": p.Tilt = -amount * bell; break;
+            case "tilt-across": p.Tilt = amount * bell; break;
+            case "hop": p.BodyOffset = new Vector3(0, amount * Body.Cm * bell, 0); p.Squash = -0.04f * MathF.Sin(2 * MathF.PI * u); break;
+            case "bounce": p.BodyOffset = new Vector3(0, amount * Body.Cm * MathF.Abs(MathF.Sin(2 * MathF.PI * u)), 0); break;
+            case "shiver": p.BodyOffset = new Vector3(amount * Body.Cm * MathF.Sin(seconds * 2 * MathF.PI * 9), 0, 0); p.Squash = 0.02f; break;
+            case "sway": p.Tilt = amount * MathF.Sin(2 * MathF.PI * u); break;
+            case "hunch": p.Squash = amount * 0.008f * bell; break;
+            case "nod": p.Lean = amount * MathF.Sin(2 * MathF.PI * u) * bell; break;
+            case "shake": p.Turn = amount * MathF.Sin(2 * MathF.PI * u) * bell; break;
+        }
+    }
+}

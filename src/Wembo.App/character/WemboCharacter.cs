@@ -1,0 +1,221 @@
+using System.Numerics;
+using Wembo.Platform;
+
+/// <summary>
+/// Wembo: a round, soft creature with big eyes and two arms whose hands show every handshape.
+/// Breathes and blinks when idle; shows the pose of the sign its animator is playing.
+/// </summary>
+public class WemboCharacter : Component, IWorldDrawable
+{
+    public static readonly Rgba BodyColour = Rgba.FromHex("#72C7E7");
+    public static readonly Rgba BellyColour = Rgba.FromHex("#FFF3DA");
+    public static readonly Rgba HandColour = Rgba.FromHex("#FFE2BC");
+    public static readonly Rgba PadColour = Rgba.FromHex("#FFB4A8");
+    public static readonly Rgba Ink = Rgba.FromHex("#2E2A48");
+    public static readonly Rgba Cheek = Rgba.FromHex("#FF9FB2");
+    public static readonly Rgba Mouth = Rgba.FromHex("#7A2E45");
+    public static readonly Rgba Tongue = Rgba.FromHex("#FF7F98");
+
+    private readonly CharacterPose _pose = CharacterPose.RestPose();
+    private readonly CharacterPose _sign = CharacterPose.RestPose();
+    private readonly HandGeometry _right = new(), _left = new();
+    private int _signFrame = -1;
+    private float _blinkAt = 2.5f, _blink;
+    private bool _poseFixed;
+
+    /// <summary>Seconds of the sign being shown, for pictures and tests; null when idle.</summary>
+    public SignClip? Showing { get; private set; }
+    public CharacterPose Pose => _pose;
+    public HandGeometry RightHand => _right;
+    public HandGeometry LeftHand => _left;
+
+    /// <summary>Shows one frame of a sign (its animation state calls this every frame it plays).</summary>
+    public void ShowSign(SignClip clip, float time)
+    {
+        clip.Evaluate(time, _sign);
+        Showing = clip;
+        _signFrame = Engine.Time.FrameCount;
+    }
+
+    /// <summary>Holds a pose still (pictures): no breathing, no blinking.</summary>
+    public void FixPose(SignClip clip, float time)
+    {
+        clip.Evaluate(time, _sign);
+        _poseFixed = true;
+        Showing = clip;
+        Solve(0);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_poseFixed) return;
+        // The animator runs before this in the same phase only when it was added first; either way
+        // a sign shown this frame or the last one still counts as playing.
+        if (_signFrame < Engine.Time.FrameCount - 1) Showing = null;
+        float t = Time.Time;
+        _blinkAt -= Time.DeltaTime;
+        if (_blinkAt <= 0) { _blink = 0.16f; _blinkAt = 2.2f + Engine.Random.Value() * 3.5f; }
+        _blink = MathF.Max(0, _blink - Time.DeltaTime);
+        Solve(t);
+    }
+
+    private void Solve(float t)
+    {
+        if (Showing != null) _pose.CopyFrom(_sign);
+        else _pose.CopyFrom(CharacterPose.RestPose());
+        if (!_poseFixed)
+        {
+            // Breathing and a gentle sway keep him alive between signs.
+            _pose.Squash += 0.012f * MathF.Sin(t * 2.1f);
+            if (Showing == null) _pose.Tilt += 1.5f * MathF.Sin(t * 0.9f);
+            if (_blink > 0) _pose.Face = _pose.Face with { EyeOpen = _pose.Face.EyeOpen * MathF.Abs(_blink - 0.08f) / 0.08f };
+        }
+    }
+
+    /// <summary>The body frame's placement in the world for the current pose.</summary>
+    public Matrix4x4 BodyMatrix() => BodyMatrix(_pose);
+
+    /// <summary>A point of a hand in the world for any pose (paths of movement in the pictures).</summary>
+    public Vector3 HandPoint(CharacterPose pose, bool right, string part)
+    {
+        var h = right ? pose.Right : pose.Left;
+        var (_, wrist) = ArmIK.Solve(Body.Shoulder(right), h.Wrist, h.Pole);
+        var g = new HandGeometry();
+        g.Solve(wrist, h.Rotation, h.Shape);
+        return Vector3.Transform(g.Part(part), BodyMatrix(pose));
+    }
+
+    public Matrix4x4 BodyMatrix(CharacterPose _pose)
+    {
+        var pivot = new Vector3(0, 0.3f, 0);
+        var squash = Matrix4x4.CreateScale(1 - _pose.Squash * 0.5f, 1 + _pose.Squash, 1 - _pose.Squash * 0.5f, pivot);
+        var lean = Matrix4x4.CreateRotationX(-_pose.Lean * MathF.PI / 180, pivot);
+        var tilt = Matrix4x4.CreateRotationZ(_pose.Tilt * MathF.PI / 180, pivot);
+        var turn = Matrix4x4.CreateRotationY(_pose.Turn * MathF.PI / 180);
+        return squash * lean * tilt * turn * Matrix4x4.CreateTranslation(_pose.BodyOffset) * Node.WorldMatrix;
+    }
+
+    /// <summary>Solves both arms for the current pose; positions are in the body frame.</summary>
+    public (Vector3 elbow, Vector3 wrist) SolveArm(bool right)
+    {
+        var h = right ? _pose.Right : _pose.Left;
+        var (elbow, wrist) = ArmIK.Solve(Body.Shoulder(right), h.Wrist, h.Pole);
+        (right ? _right : _left).Solve(wrist, h.Rotation, h.Shape, _pose.WigglePhase, h.Wiggle);
+        return (elbow, wrist);
+    }
+
+    public void DrawWorld(IWorldRenderer r)
+    {
+        var m = BodyMatrix();
+        Vector3 P(Vector3 v) => Vector3.Transform(v, m);
+        void Ball(Vector3 c, Vector3 radii, Rgba colour, bool outline = true, Matrix4x4? rot = null) =>
+            r.Draw(Shape.Sphere, Matrix4x4.CreateScale(radii) * (rot ?? Matrix4x4.Identity) * Matrix4x4.CreateTranslation(c) * m, colour, outline);
+        void Stick(Vector3 a, Vector3 b, float radius, Rgba colour, bool outline = true) => r.Capsule(P(a), P(b), radius * Scale(m), colour, outline);
+
+        // Feet, body, belly, ears.
+        Ball(new Vector3(-0.2f, 0.07f, 0.12f), new Vector3(0.15f, 0.08f, 0.2f), BodyColour);
+        Ball(new Vector3(0.2f, 0.07f, 0.12f), new Vector3(0.15f, 0.08f, 0.2f), BodyColour);
+        Ball(new Vector3(-0.3f, 1.36f, -0.02f), new Vector3(0.12f), BodyColour);
+        Ball(new Vector3(0.3f, 1.36f, -0.02f), new Vector3(0.12f), BodyColour);
+        Ball(new Vector3(-0.3f, 1.38f, 0.06f), new Vector3(0.07f, 0.07f, 0.05f), Cheek, false);
+        Ball(new Vector3(0.3f, 1.38f, 0.06f), new Vector3(0.07f, 0.07f, 0.05f), Cheek, false);
+        Ball(Body.Centre, Body.Radii, BodyColour);
+        Ball(new Vector3(0, 0.62f, 0.17f), new Vector3(0.31f, 0.3f, 0.26f), BellyColour, false);
+
+        DrawFace(Ball, Stick);
+        DrawArm(true, Ball, Stick, m, r);
+        DrawArm(false, Ball, Stick, m, r);
+    }
+
+    private static float Scale(Matrix4x4 m) => new Vector3(m.M11, m.M12, m.M13).Length();
+
+    private delegate void BallFn(Vector3 c, Vector3 radii, Rgba colour, bool outline = true, Matrix4x4? rot = null);
+    private delegate void StickFn(Vector3 a, Vector3 b, float radius, Rgba colour, bool outline = true);
+
+    private void DrawFace(BallFn ball, StickFn stick)
+    {
+        var f = _pose.Face;
+        foreach (var right in new[] { true, false })
+        {
+            float s = Body.SideSign(right);
+            var eye = Body.Surface(0.14f * s, 1.16f, -0.012f);
+            float open = Math.Clamp(f.EyeOpen, 0, 1.4f) * (1 - f.EyeHappy);
+            if (open > 0.08f)
+            {
+                float size = 1 + (f.EyeOpen - 1) * 0.25f;
+                ball(eye, new Vector3(0.07f * size, 0.085f * size * Math.Min(1, open), 0.04f), Rgba.White);
+                ball(eye + new Vector3(0.006f * -s, -0.005f, 0.03f), new Vector3(0.042f, 0.05f * Math.Min(1, open), 0.02f), Ink, false);
+                ball(eye + new Vector3(0.012f * -s + 0.01f, 0.022f * Math.Min(1, open), 0.048f), new Vector3(0.014f, 0.014f * Math.Min(1, open), 0.006f), Rgba.White, false);
+            }
+            else
+            {
+                // Closed or happy eyes: a little arch.
+                float arch = f.EyeHappy > 0.5f ? 1 : -0.4f;
+                var a = eye + new Vector3(-0.055f, 0, 0.035f);
+                var mid = eye + new Vector3(0, 0.028f * arch, 0.04f);
+                var b = eye + new Vector3(0.055f, 0, 0.035f);
+                stick(a, mid, 0.011f, Ink, false);
+                stick(mid, b, 0.011f, Ink, false);
+            }
+            // Brows: raised, lowered (angry: inner end down), or sad (inner end up).
+            float by = 1.27f + 0.03f * f.Brow + 0.012f * Math.Max(0, f.EyeOpen - 1);
+            float inner = by + 0.025f * f.BrowSad - 0.03f * Math.Max(0, -f.Brow);
+            float outer = by - 0.012f * f.BrowSad;
+            stick(Body.Surface(0.07f * s, inner, 0.01f), Body.Surface(0.19f * s, outer, 0.01f), 0.011f, Ink, false);
+            // Cheeks.
+            float blush = Math.Clamp(f.Blush, 0, 1) + f.Puff * 0.4f;
+            if (blush > 0.05f)
+                ball(Body.Surface(0.25f * s, 1.0f, -0.02f) , new Vector3(0.055f + 0.025f * f.Puff, 0.035f + 0.015f * f.Puff, 0.03f + 0.04f * f.Puff), Rgba.Lerp(BodyColour, Cheek, Math.Min(1, blush)), false);
+        }
+        // Mouth: a curve that smiles or frowns, opening into an oval, or rounding into an O.
+        var centre = Body.Surface(0, 0.985f, -0.005f);
+        float open2 = Math.Clamp(f.MouthOpen, 0, 1), round = Math.Clamp(f.MouthRound, 0, 1);
+        if (open2 > 0.12f)
+        {
+            float w = 0.085f * (1 - 0.55f * round) * (1 + 0.2f * f.Smile), h = 0.02f + 0.06f * open2;
+            var c = centre + new Vector3(0, -0.01f - 0.01f * f.Smile, 0.012f);
+            ball(c, new Vector3(w, h, 0.02f), Mouth, false);
+            if (round < 0.5f) ball(c + new Vector3(0, -h * 0.45f, 0.01f), new Vector3(w * 0.6f, h * 0.4f, 0.012f), Tongue, false);
+        }
+        else if (round > 0.4f)
+        {
+            ball(centre + new Vector3(0, -0.01f, 0.015f), new Vector3(0.025f, 0.028f, 0.015f), Mouth, false);
+        }
+        else
+        {
+            const int n = 6;
+            float width = 0.085f, sag = -0.035f * f.Smile;
+            Vector3 Pt(int i)
+            {
+                float x = -width + 2 * width * i / n;
+                float y = sag * (1 - (x / width) * (x / width));
+                return Body.Surface(x, 0.99f + y - sag * 0.5f, -0.002f);
+            }
+            for (int i = 0; i < n; i++) stick(Pt(i), Pt(i + 1), 0.011f, Ink, false);
+        }
+        if (f.Puff > 0.3f)
+            foreach (var s2 in new[] { -1f, 1f })
+                ball(Body.Surface(0.16f * s2, 0.97f, -0.03f), new Vector3(0.06f, 0.055f, 0.05f) * f.Puff, BodyColour, false);
+    }
+
+    private void DrawArm(bool right, BallFn ball, StickFn stick, Matrix4x4 m, IWorldRenderer r)
+    {
+        var (elbow, wrist) = SolveArm(right);
+        var g = right ? _right : _left;
+        var shoulder = Body.Shoulder(right);
+        stick(shoulder, elbow, Body.ArmRadius, BodyColour);
+        stick(elbow, wrist, Body.ArmRadius * 0.92f, BodyColour);
+
+        // The palm: a soft rounded block in the hand's frame, with a pad on the palm side.
+        var frame = g.Frame;
+        var rot = new Matrix4x4(frame.M11, frame.M12, frame.M13, 0, frame.M21, frame.M22, frame.M23, 0, frame.M31, frame.M32, frame.M33, 0, 0, 0, 0, 1);
+        ball(g.PalmCentre, new Vector3(HandGeometry.PalmWidth * 0.55f, HandGeometry.PalmLength * 0.6f, HandGeometry.PalmThickness * 0.6f), HandColour, true, rot);
+        ball(g.PalmCentre + g.Normal * (HandGeometry.PalmThickness * 0.42f), new Vector3(HandGeometry.PalmWidth * 0.3f, HandGeometry.PalmLength * 0.3f, HandGeometry.PalmThickness * 0.22f), PadColour, false, rot);
+        for (int f = 0; f < 5; f++)
+        {
+            var j = g.Joints[f];
+            float rad = HandGeometry.Radius[f];
+            for (int s = 0; s < 3; s++) stick(j[s], j[s + 1], rad * (1 - 0.08f * s), HandColour);
+        }
+    }
+}
