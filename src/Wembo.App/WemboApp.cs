@@ -47,6 +47,8 @@ public static class WemboApp
     /// <summary>The assets folder shipped beside the program, or found above it when run from a build folder.</summary>
     public static string? FindAssets(string? start = null)
     {
+        if (start == null && Environment.GetEnvironmentVariable("WEMBO_ASSETS") is { Length: > 0 } given && Directory.Exists(given))
+            return Path.GetFullPath(given);
         var dir = new DirectoryInfo(start ?? AppContext.BaseDirectory);
         for (var d = dir; d != null; d = d.Parent)
         {
