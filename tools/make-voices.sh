@@ -8,8 +8,10 @@
 #   assets/Sounds/Signs/SP_NAME.ogg   the key's Spanish text  (Pico es-ES)
 #
 # Each clip is spoken a little higher and slower than Pico's default, for small
-# children, then cut to the speech, peak-normalised to -1 dBFS, padded,
-# resampled to 22050 Hz mono and encoded with `oggenc -q 3`.
+# children, then high-passed at 100 Hz, cut to the speech (where
+# tools/voices/speech-bounds.py finds it), peak-normalised to -1 dBFS, padded,
+# resampled to 22050 Hz mono and encoded with `oggenc -q 3`. "oe" is written
+# for "œ", which Pico misreads. tools/voices/check-voices.py checks the result.
 # Pico is deterministic, sox runs with -R and every Ogg stream gets a fixed
 # serial number, so every run gives the same files.
 #
@@ -97,41 +99,17 @@ SPEED=90
 # One NUL-separated record of five fields per clip: file stem, Pico language,
 # pitch, speed and Pico input.
 python3 - "$CSV" "$TMP/overrides" "$PITCH" "$SPEED" >"$TMP/clips" <<'PY'
-import csv, sys
+import sys
+sys.dont_write_bytecode = True
+sys.path.insert(0, "tools/voices")
+from sign_texts import LANGUAGES, read_sign_texts
 
 csv_path, overrides_path, pitch, speed = sys.argv[1:5]
-LANGS = [("EN", "en-US"), ("FR", "fr-FR"), ("SP", "es-ES")]
-
-def unescape(cell):
-    """The table's escapes: \\n is a line break, \\\\ a backslash."""
-    out, i = [], 0
-    while i < len(cell):
-        if cell[i] == "\\" and i + 1 < len(cell) and cell[i + 1] in "n\\":
-            out.append("\n" if cell[i + 1] == "n" else "\\")
-            i += 2
-        else:
-            out.append(cell[i])
-            i += 1
-    return "".join(out)
-
-# Cells are separated by ";", may be double-quoted, with "" for a quote inside.
-with open(csv_path, encoding="utf-8-sig", newline="") as f:
-    rows = list(csv.reader(f, delimiter=";", quotechar='"', doublequote=True, strict=True))
-if not rows or rows[0][:4] != ["", "English", "French", "Spanish"]:
-    sys.exit("make-voices: unexpected header in %s" % csv_path)
-
-texts = {}
-for row in rows[1:]:
-    if not row or row[0].startswith("#") or not row[0].startswith("Button_"):
-        continue
-    name = row[0][len("Button_"):]
-    if len(row) < 4 or not name:
-        sys.exit("make-voices: %s: expected a key and three texts" % row[0])
-    if name in texts:
-        sys.exit("make-voices: %s appears twice" % row[0])
-    texts[name] = [unescape(c) for c in row[1:4]]
-if not texts:
-    sys.exit("make-voices: no Button_ keys in %s" % csv_path)
+PICO = {"EN": "en-US", "FR": "fr-FR", "SP": "es-ES"}
+try:
+    texts = read_sign_texts(csv_path)
+except ValueError as e:
+    sys.exit("make-voices: %s" % e)
 
 overrides = {}
 with open(overrides_path, encoding="utf-8") as f:
@@ -139,25 +117,22 @@ with open(overrides_path, encoding="utf-8") as f:
         if not line.strip():
             continue
         parts = [p.strip() for p in line.split("|", 4)]
-        if len(parts) != 5 or parts[0] not in texts or parts[1] not in dict(LANGS):
+        if len(parts) != 5 or parts[0] not in texts or parts[1] not in PICO:
             sys.exit("make-voices: bad override line %d: %s" % (n, line.strip()))
-        name, prefix, p, s, text = parts
-        overrides[(name, prefix)] = (pitch if p == "-" else p, speed if s == "-" else s, text)
+        name, lang, p, s, said = parts
+        overrides[(name, lang)] = (pitch if p == "-" else p, speed if s == "-" else s, said)
 
 def for_pico(text):
     """The table's text as Pico input."""
-    text = text.replace("\u0153", "oe").replace("\u0152", "Oe")   # Pico misreads the oe ligature
-    text = " ".join(text.split())                                # line breaks, runs of spaces
+    text = text.replace("\u0153", "oe").replace("\u0152", "Oe")  # Pico misreads the oe ligature
+    text = " ".join(text.split())                               # line breaks, runs of spaces
     return text.replace("&", "&amp;").replace("<", "&lt;").replace(">", "&gt;")
 
 out = sys.stdout.buffer
 for name in sorted(texts):
-    for col, (prefix, lang) in enumerate(LANGS):
-        text = texts[name][col]
-        if not text.strip():
-            sys.exit("make-voices: Button_%s has no %s text" % (name, prefix))
-        p, s, said = overrides.get((name, prefix), (pitch, speed, for_pico(text)))
-        for field in ("%s_%s" % (prefix, name), lang, p, s, said):
+    for lang, text in zip(LANGUAGES, texts[name]):
+        p, s, said = overrides.get((name, lang), (pitch, speed, for_pico(text)))
+        for field in ("%s_%s" % (lang, name), PICO[lang], p, s, said):
             out.write(field.encode("utf-8") + b"\0")
 PY
 

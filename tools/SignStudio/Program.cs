@@ -163,7 +163,7 @@ switch (args[0])
     case "pictures":
     {
         foreach (var (name, clip) in clips.OrderBy(c => c.Key, StringComparer.Ordinal))
-            Save(Render(clip, clip.PictureKey, true, 512), System.IO.Path.Combine(args[1], name + ".png"));
+            Save(Render(clip, clip.PictureKey, true, 400), System.IO.Path.Combine(args[1], name + ".png"));
         Console.WriteLine($"{clips.Count} pictures written to {args[1]}");
         break;
     }

@@ -51,6 +51,7 @@ public static class CharacterFactory
             anim.AddState("anim_" + name, clip, next: IdleState);
         }
         n.AddComponent<AudioSource>();
+        n.AddComponent<WemBlockScript>().animator = anim;
         return n;
     });
 
@@ -60,12 +61,13 @@ public static class CharacterFactory
     public static readonly System.Numerics.Vector3 CameraTarget = new(0, 0.95f, 0);
 
     /// <summary>Wembo and a camera looking at him, in a screen.</summary>
-    public static Node Place(Screen s, System.Numerics.Vector3 at, float cameraDistance = 3.4f)
+    public static Node Place(Screen s, System.Numerics.Vector3 at, float cameraDistance = 3.4f, float lookLower = 0)
     {
         var cam = s.Create("Main Camera");
         cam.LocalPosition = at + CameraOffset * (cameraDistance / 2.9f) + new System.Numerics.Vector3(0, 1.1f * (1 - cameraDistance / 2.9f), 0);
         var c = cam.AddComponent<Camera>();
-        c.Target = at + CameraTarget;
+        c.Target = at + CameraTarget - new System.Numerics.Vector3(0, lookLower, 0);
+        cam.LocalPosition -= new System.Numerics.Vector3(0, lookLower, 0);
         var template = s.Engine.Assets.Load<Node>(Template)!;
         var wembo = s.Engine.Instantiate(template);
         wembo.Name = "Wembo";

@@ -191,14 +191,19 @@ public static class SignNotation
                     var h = Hand(w);
                     var v = Vector3.Zero;
                     int pairs = 0;
-                    while (i < t.Length && Body.TryDirection(t[i], true, out _))
+                    // right and left start the next hand clause; offsets are side, across, up, down, out, in.
+                    while (i < t.Length && t[i] is not ("right" or "left") && Body.TryDirection(t[i], true, out _))
                     {
                         var dirWord = t[i++];
                         var cm = Number("offset " + dirWord);
+                        if (dirWord.Split('+').Any(x => x is "left" or "right"))
+                            throw new SignFormatException($"{where}: offsets use side and across, not left and right");
                         v += OffsetVector(dirWord) * cm;
                         pairs++;
                     }
                     if (i < t.Length && t[i] == "0") { i++; pairs++; }
+                    if (pairs == 0 && i < t.Length && t[i] is "left" or "right" && i + 1 < t.Length && float.TryParse(t[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out _))
+                        throw new SignFormatException($"{where}: offsets use side and across, not left and right");
                     if (pairs == 0) throw new SignFormatException($"{where}: 'offset DIR CM ...' (or 'offset 0')");
                     h.Offset = v;
                     break;

@@ -113,8 +113,8 @@ public class WemboCharacter : Component, IWorldDrawable
         void Stick(Vector3 a, Vector3 b, float radius, Rgba colour, bool outline = true) => r.Capsule(P(a), P(b), radius * Scale(m), colour, outline);
 
         // Feet, body, belly, ears.
-        Ball(new Vector3(-0.2f, 0.07f, 0.12f), new Vector3(0.15f, 0.08f, 0.2f), BodyColour);
-        Ball(new Vector3(0.2f, 0.07f, 0.12f), new Vector3(0.15f, 0.08f, 0.2f), BodyColour);
+        Ball(new Vector3(-0.19f, 0.37f, 0.14f), new Vector3(0.15f, 0.085f, 0.2f), BodyColour);
+        Ball(new Vector3(0.19f, 0.37f, 0.14f), new Vector3(0.15f, 0.085f, 0.2f), BodyColour);
         Ball(new Vector3(-0.3f, 1.36f, -0.02f), new Vector3(0.12f), BodyColour);
         Ball(new Vector3(0.3f, 1.36f, -0.02f), new Vector3(0.12f), BodyColour);
         Ball(new Vector3(-0.3f, 1.38f, 0.06f), new Vector3(0.07f, 0.07f, 0.05f), Cheek, false);

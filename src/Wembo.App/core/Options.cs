@@ -95,7 +95,7 @@ public class Button_PlaySound : Component
 {
     public Node? _onGO;
     public Node? _offGO;
-    public Component? _sScene;
+    public SignSceneVars? _sScene;
     public AudioSource? _aSource;
 
     protected override void Update()

@@ -17,7 +17,9 @@ public static class HomeScreen
     public static void Build(Screen s)
     {
         var canvas = Kit.Begin(s);
-        Theme.Backdrop(s, canvas);
+        // The sky and hills stay behind Wembo; the buttons and windows come in front of him.
+        var back = Theme.Canvas(s, "Background", order: -10);
+        Theme.Backdrop(s, back);
         var nav = canvas.AddComponent<SceneChange>();
         var options = canvas.AddComponent<OptionsMenu>();
 
@@ -34,8 +36,15 @@ public static class HomeScreen
         Theme.Label(s, title, "Shadow", new UiRect().Stretch(0, 0, -8, 8), "Wembo", 180, Rgba.FromHex("#FFE0B2"), bold: true);
         Theme.Label(s, title, "Text", new UiRect().Stretch(), "Wembo", 180, Theme.Title, bold: true);
 
-        // Wembo stands here; the character comes with its own part of the app.
-        Theme.Box(s, canvas, "CharacterSpot", new UiRect().Place(0.5f, 0.5f, 0, 40, 560, 520));
+        // Wembo stands in the middle: he greets, giggles when tapped, and plays peek-a-boo when left alone.
+        var wembo = CharacterFactory.Place(s, System.Numerics.Vector3.Zero, 4.9f, lookLower: 0.12f);
+        var giggle = wembo.AddComponent<Wem_Giggle>();
+        wembo.AddComponent<Wem_SayHello>();
+        s.Create("Peekaboo").AddComponent<Peekaboo>().wem = wembo;
+        s.Engine.FindComponents<Camera>().First().Node.AddComponent<CameraDistanceWembo>();
+        var spot = Theme.Box(s, canvas, "CharacterSpot", new UiRect().Place(0.5f, 0.5f, 0, 40, 420, 470));
+        spot.AddComponent<Image>().Colour = Rgba.Clear;
+        spot.AddComponent<Button>().OnClick.Bind(giggle, nameof(Wem_Giggle.OnMouseDown));
 
         var loading = LoadingOverlay(s, canvas);
         var row = Theme.Box(s, canvas, "Destinations", new UiRect { AnchorMin = new(0.5f, 0), AnchorMax = new(0.5f, 0), Pivot = new(0.5f, 0), SizeDelta = new(1340, 320), AnchoredPosition = new(0, 50) });
