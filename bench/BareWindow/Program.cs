@@ -5,7 +5,7 @@ using Raylib_cs;
 // The baseline window: same flags as the app, cleared frames, then close.
 // BareWindow [frames] [report-file]: the report has the same lines as the app's --frame-report.
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
 Raylib.InitWindow(1280, 720, "bare");
 int frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 1;
 Raylib.SetTargetFPS(60);

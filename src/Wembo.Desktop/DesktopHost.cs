@@ -113,7 +113,8 @@ public sealed class DesktopHost
     private int Loop(Func<(string File, RaylibRenderer.BakedFont? Font)[]> ready)
     {
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
+        // No multisampling: the ink outlines hide most jaggies, and software GL (no GPU) cannot afford it.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (_o.Fullscreen) flags |= ConfigFlags.FullscreenMode;
         Rl.SetConfigFlags(flags);
         Rl.InitWindow(_o.Width, _o.Height, "Wembo");

@@ -6,8 +6,9 @@ using Rl = Raylib_cs.Raylib;
 namespace Wembo.Desktop;
 
 /// <summary>
-/// Soft toon shading with an ink outline: low-poly meshes with normals, a small GLSL 330 shader
-/// (three soft light bands and a rim), and the outline as a slightly grown back-face shell.
+/// Soft toon shading with an ink outline. Every part of the frame is transformed on the CPU into
+/// one shared vertex buffer, so the whole character is two draw calls (its outline shell, then its
+/// shaded surface) instead of hundreds: software GL pays per call far more than per vertex.
 /// </summary>
 public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IDisposable
 {
@@ -15,21 +16,21 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IDisposable
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
-        uniform mat4 matModel;
+        in vec4 vertexColor;
         uniform mat4 matView;
         uniform mat4 matProjection;
-        uniform mat4 matNormal;
         uniform float outline;
         out vec3 fragNormal;
         out vec3 fragWorld;
+        out vec4 fragColor;
         void main()
         {
-            vec4 world = matModel * vec4(vertexPosition, 1.0);
-            vec3 n = normalize(mat3(matNormal) * vertexNormal);
-            world.xyz += n * outline;
+            vec3 n = normalize(vertexNormal);
+            vec3 world = vertexPosition + n * outline;
             fragNormal = n;
-            fragWorld = world.xyz;
-            gl_Position = matProjection * matView * world;
+            fragWorld = world;
+            fragColor = vertexColor;
+            gl_Position = matProjection * matView * vec4(world, 1.0);
         }
         """;
 
@@ -37,13 +38,18 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IDisposable
         #version 330
         in vec3 fragNormal;
         in vec3 fragWorld;
-        uniform vec4 colDiffuse;
+        in vec4 fragColor;
         uniform float outline;
         uniform vec3 eye;
         out vec4 finalColor;
         void main()
         {
-            if (outline > 0.0) { finalColor = vec4(0.19, 0.17, 0.30, 1.0); return; }
+            if (outline > 0.0)
+            {
+                if (fragColor.a < 0.5) discard; // parts drawn without an outline
+                finalColor = vec4(0.19, 0.17, 0.30, 1.0);
+                return;
+            }
             vec3 n = normalize(fragNormal);
             vec3 l = normalize(vec3(-0.45, 0.75, 0.6));
             float d = dot(n, l);
@@ -52,40 +58,102 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IDisposable
             band = mix(band, 1.0, smoothstep(0.45, 0.55, d));
             vec3 v = normalize(eye - fragWorld);
             float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0) * 0.18;
-            finalColor = vec4(colDiffuse.rgb * band + vec3(rim), 1.0);
+            finalColor = vec4(fragColor.rgb * band + vec3(rim), 1.0);
         }
         """;
 
-    private readonly Mesh _sphere, _fineSphere, _cylinder, _cone;
+    private sealed class Geometry
+    {
+        public Vector3[] Pos = Array.Empty<Vector3>();
+        public Vector3[] Nrm = Array.Empty<Vector3>();
+        public ushort[] Idx = Array.Empty<ushort>();
+    }
+
+    private const int ChunkVertices = 60000;
+    private readonly Geometry _sphere = Sphere(7, 12), _fineSphere = Sphere(18, 28), _cylinder = Cylinder(12), _cone = Cone(12);
     private readonly Shader _shader;
     private Material _material;
-    private readonly int _outlineLoc, _eyeLoc;
+    private readonly int _outlineLoc, _eyeLoc, _viewLoc, _projLoc;
     private Camera3D _camera;
+    private int _viewW = 1, _viewH = 1;
     private readonly List<(Shape shape, Matrix4x4 m, Rgba c, bool outline)> _parts = new();
+    private readonly List<Mesh> _chunks = new();
 
     public float OutlineWidth { get; set; } = 0.0075f;
     public int PartsDrawn { get; private set; }
+    public int VerticesDrawn { get; private set; }
 
     public RaylibWorldRenderer()
     {
-        _sphere = Rl.GenMeshSphere(1, 10, 14);
-        _fineSphere = Rl.GenMeshSphere(1, 22, 30); // big parts: a smooth silhouette
-        _cylinder = Rl.GenMeshCylinder(1, 1, 14);
-        _cone = Rl.GenMeshCone(1, 1, 14);
         _shader = Rl.LoadShaderFromMemory(Vertex, Fragment);
-        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Rl.GetShaderLocation(_shader, "matModel");
-        _shader.Locs[(int)ShaderLocationIndex.MatrixView] = Rl.GetShaderLocation(_shader, "matView");
-        _shader.Locs[(int)ShaderLocationIndex.MatrixProjection] = Rl.GetShaderLocation(_shader, "matProjection");
-        _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Rl.GetShaderLocation(_shader, "matNormal");
+        _viewLoc = Rl.GetShaderLocation(_shader, "matView");
+        _projLoc = Rl.GetShaderLocation(_shader, "matProjection");
         _outlineLoc = Rl.GetShaderLocation(_shader, "outline");
         _eyeLoc = Rl.GetShaderLocation(_shader, "eye");
         _material = Rl.LoadMaterialDefault();
         _material.Shader = _shader;
     }
 
+    private static Geometry Sphere(int rings, int slices)
+    {
+        var g = new Geometry { Pos = new Vector3[(rings + 1) * (slices + 1)], Idx = new ushort[rings * slices * 6] };
+        int v = 0;
+        for (int r = 0; r <= rings; r++)
+        {
+            float phi = MathF.PI * r / rings;
+            for (int s = 0; s <= slices; s++)
+            {
+                float th = 2 * MathF.PI * s / slices;
+                g.Pos[v++] = new Vector3(MathF.Sin(phi) * MathF.Cos(th), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(th));
+            }
+        }
+        g.Nrm = g.Pos;
+        int i = 0;
+        for (int r = 0; r < rings; r++)
+            for (int s = 0; s < slices; s++)
+            {
+                int a = r * (slices + 1) + s, b = a + slices + 1;
+                g.Idx[i++] = (ushort)a; g.Idx[i++] = (ushort)(a + 1); g.Idx[i++] = (ushort)b;
+                g.Idx[i++] = (ushort)(a + 1); g.Idx[i++] = (ushort)(b + 1); g.Idx[i++] = (ushort)b;
+            }
+        return g;
+    }
+
+    private static Geometry Cylinder(int slices) => Tube(slices, 1);
+    private static Geometry Cone(int slices) => Tube(slices, 0);
+
+    private static Geometry Tube(int slices, float topRadius)
+    {
+        var g = new Geometry { Pos = new Vector3[2 * (slices + 1)], Nrm = new Vector3[2 * (slices + 1)], Idx = new ushort[slices * 6] };
+        for (int s = 0; s <= slices; s++)
+        {
+            float th = 2 * MathF.PI * s / slices;
+            var ring = new Vector3(MathF.Cos(th), 0, MathF.Sin(th));
+            g.Pos[s] = ring;
+            g.Pos[slices + 1 + s] = ring * topRadius + Vector3.UnitY;
+            g.Nrm[s] = g.Nrm[slices + 1 + s] = Vector3.Normalize(ring + Vector3.UnitY * (1 - topRadius));
+        }
+        int i = 0;
+        for (int s = 0; s < slices; s++)
+        {
+            int a = s, b = slices + 1 + s;
+            g.Idx[i++] = (ushort)a; g.Idx[i++] = (ushort)b; g.Idx[i++] = (ushort)(a + 1);
+            g.Idx[i++] = (ushort)(a + 1); g.Idx[i++] = (ushort)b; g.Idx[i++] = (ushort)(b + 1);
+        }
+        return g;
+    }
+
+    private Geometry Of(Shape shape, Matrix4x4 m) => shape switch
+    {
+        Shape.Cylinder => _cylinder,
+        Shape.Cone => _cone,
+        _ => new Vector3(m.M11, m.M12, m.M13).Length() > 0.12f ? _fineSphere : _sphere,
+    };
+
     /// <summary>Draws every world drawable of the engine through its main camera.</summary>
     public void Render(Engine engine, Wembo.Platform.Camera cam, int width, int height)
     {
+        _viewW = width; _viewH = height;
         _camera = new Camera3D
         {
             Position = cam.Node.WorldPosition,
@@ -96,46 +164,109 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IDisposable
         };
         _parts.Clear();
         foreach (var d in engine.FindComponents<IWorldDrawable>()) d.DrawWorld(this);
+        PartsDrawn = _parts.Count;
+        int used = Build();
 
         Rl.BeginMode3D(_camera);
+        Rlgl.DrawRenderBatchActive();
+        var view = Rlgl.GetMatrixModelview();
+        var proj = Rlgl.GetMatrixProjection();
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
-        var eye = _camera.Position;
-        Rl.SetShaderValue(_shader, _eyeLoc, eye, ShaderUniformDataType.Vec3);
-        // Outlines first (front faces culled, so only the grown back shell shows), then the parts.
+        Rl.SetShaderValue(_shader, _eyeLoc, _camera.Position, ShaderUniformDataType.Vec3);
+        Rl.SetShaderValueMatrix(_shader, _viewLoc, view);
+        Rl.SetShaderValueMatrix(_shader, _projLoc, proj);
+        // The outline: the grown back faces only; then the shaded surface.
         Rlgl.SetCullFace(0);
         Rl.SetShaderValue(_shader, _outlineLoc, OutlineWidth, ShaderUniformDataType.Float);
-        foreach (var p in _parts) if (p.outline) DrawOne(p.shape, p.m, p.c);
+        for (int i = 0; i < used; i++) Rl.DrawMesh(_chunks[i], _material, Matrix4x4.Identity);
         Rlgl.SetCullFace(1);
         Rl.SetShaderValue(_shader, _outlineLoc, 0f, ShaderUniformDataType.Float);
-        foreach (var p in _parts) DrawOne(p.shape, p.m, p.c);
+        for (int i = 0; i < used; i++) Rl.DrawMesh(_chunks[i], _material, Matrix4x4.Identity);
         Rl.EndMode3D();
-        PartsDrawn = _parts.Count;
     }
 
-    private void DrawOne(Shape shape, Matrix4x4 m, Rgba c)
+    /// <summary>Transforms every part into the shared buffers; returns the chunks in use.</summary>
+    private int Build()
     {
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)255);
-        var mesh = shape switch
+        int chunk = 0, v = 0, t = 0, total = 0;
+        Mesh mesh = default;
+        void Flush()
         {
-            Shape.Cylinder => _cylinder,
-            Shape.Cone => _cone,
-            _ => new Vector3(m.M11, m.M12, m.M13).Length() > 0.12f ? _fineSphere : _sphere,
+            if (v == 0) return;
+            Rl.UpdateMeshBuffer(mesh, 0, mesh.Vertices, v * 12, 0);
+            Rl.UpdateMeshBuffer(mesh, 2, mesh.Normals, v * 12, 0);
+            Rl.UpdateMeshBuffer(mesh, 3, mesh.Colors, v * 4, 0);
+            Rl.UpdateMeshBuffer(mesh, 6, mesh.Indices, t * 6, 0);
+            mesh.TriangleCount = t;
+            _chunks[chunk] = mesh;
+            total += v;
+            chunk++;
+            v = t = 0;
+        }
+        Mesh Next()
+        {
+            if (_chunks.Count <= chunk) _chunks.Add(NewChunk());
+            return _chunks[chunk];
+        }
+        mesh = Next();
+        foreach (var (shape, m, c, outline) in _parts)
+        {
+            var g = Of(shape, m);
+            if (v + g.Pos.Length > ChunkVertices) { Flush(); mesh = Next(); }
+            Matrix4x4.Invert(m, out var inv);
+            var nm = Matrix4x4.Transpose(inv);
+            var pos = (Vector3*)mesh.Vertices;
+            var nrm = (Vector3*)mesh.Normals;
+            var col = mesh.Colors;
+            var idx = mesh.Indices;
+            byte r = (byte)Math.Clamp(c.R * 255, 0, 255), gg = (byte)Math.Clamp(c.G * 255, 0, 255), b = (byte)Math.Clamp(c.B * 255, 0, 255), a = outline ? (byte)255 : (byte)0;
+            for (int k = 0; k < g.Pos.Length; k++)
+            {
+                pos[v + k] = Vector3.Transform(g.Pos[k], m);
+                var n = Vector3.TransformNormal(g.Nrm[k], nm);
+                float len = n.Length();
+                nrm[v + k] = len > 1e-8f ? n / len : Vector3.UnitY;
+                int o = (v + k) * 4;
+                col[o] = r; col[o + 1] = gg; col[o + 2] = b; col[o + 3] = a;
+            }
+            for (int k = 0; k < g.Idx.Length; k++) idx[t * 3 + k] = (ushort)(g.Idx[k] + v);
+            v += g.Pos.Length;
+            t += g.Idx.Length / 3;
+        }
+        Flush();
+        VerticesDrawn = total;
+        return chunk;
+    }
+
+    private static Mesh NewChunk()
+    {
+        int tris = ChunkVertices * 2;
+        var mesh = new Mesh
+        {
+            VertexCount = ChunkVertices,
+            TriangleCount = tris,
+            Vertices = (float*)Rl.MemAlloc((uint)(ChunkVertices * 12)),
+            Normals = (float*)Rl.MemAlloc((uint)(ChunkVertices * 12)),
+            Colors = (byte*)Rl.MemAlloc((uint)(ChunkVertices * 4)),
+            Indices = (ushort*)Rl.MemAlloc((uint)(tris * 6)),
         };
-        // raylib keeps its matrices the other way round from System.Numerics.
-        Rl.DrawMesh(mesh, _material, Matrix4x4.Transpose(m));
+        new Span<byte>(mesh.Vertices, ChunkVertices * 12).Clear();
+        new Span<byte>(mesh.Normals, ChunkVertices * 12).Clear();
+        new Span<byte>(mesh.Colors, ChunkVertices * 4).Clear();
+        new Span<byte>(mesh.Indices, tris * 6).Clear();
+        Rl.UploadMesh(ref mesh, true);
+        return mesh;
     }
 
     public void Draw(Shape shape, Matrix4x4 transform, Rgba colour, bool outline = true) => _parts.Add((shape, transform, colour, outline));
 
-    public Vector2 ToScreen(Vector3 world) => Rl.GetWorldToScreen(world, _camera);
+    public Vector2 ToScreen(Vector3 world) => Rl.GetWorldToScreenEx(world, _camera, _viewW, _viewH);
 
     public void Dispose()
     {
+        foreach (var c in _chunks) Rl.UnloadMesh(c);
+        _chunks.Clear();
         Rl.UnloadShader(_shader);
-        Rl.UnloadMesh(_sphere);
-        Rl.UnloadMesh(_fineSphere);
-        Rl.UnloadMesh(_cylinder);
-        Rl.UnloadMesh(_cone);
     }
 }

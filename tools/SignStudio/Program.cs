@@ -41,7 +41,7 @@ WemboApp.LoadContent(engine, assets);
 var clips = SignLibrary.Load(engine);
 
 Rl.SetTraceLogLevel(TraceLogLevel.Warning);
-Rl.SetConfigFlags(ConfigFlags.Msaa4xHint);
+Rl.SetConfigFlags(ConfigFlags.Msaa4xHint); // pictures are made once: they can afford smooth edges
 Rl.InitWindow(640, 480, "sign studio");
 var ui = new RaylibRenderer(engine.Log);
 var world = new RaylibWorldRenderer();
