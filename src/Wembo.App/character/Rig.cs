@@ -140,18 +140,20 @@ public sealed class HandGeometry
         var y = fingers - z * Vector3.Dot(fingers, z);
         if (y.LengthSquared() < 1e-6f) y = MathF.Abs(z.Y) < 0.9f ? Vector3.UnitY - z * z.Y : Vector3.UnitZ - z * z.Z;
         y = Vector3.Normalize(y);
-        // Thumb side: for the right hand (palm out, fingers up) the thumb points to the signer's
-        // left, +x here; the left hand mirrors it.
-        var x = right ? Vector3.Cross(y, z) : Vector3.Cross(z, y);
+        // A proper rotation for both hands; the left hand's thumb is mirrored in Solve instead
+        // (a mirrored frame is not a rotation).
+        var x = Vector3.Cross(y, z);
         var m = new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, 0, 0, 0, 1);
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
-    public void Solve(Vector3 wrist, Quaternion rotation, HandShape shape, float wigglePhase = 0, float wiggle = 0)
+    /// <summary>Places the hand. For the right hand (palm out, fingers up) the thumb points to the
+    /// signer's left; the left hand is its mirror image.</summary>
+    public void Solve(Vector3 wrist, Quaternion rotation, HandShape shape, bool right, float wigglePhase = 0, float wiggle = 0)
     {
         Frame = FrameOf(rotation, wrist);
         Wrist = wrist;
-        var X = Vector3.TransformNormal(Vector3.UnitX, Frame);
+        var X = Vector3.TransformNormal(Vector3.UnitX, Frame) * (right ? 1 : -1);
         var Y = Vector3.TransformNormal(Vector3.UnitY, Frame);
         var Z = Vector3.TransformNormal(Vector3.UnitZ, Frame);
         FingerDir = Y; Normal = Z; ThumbSide = X;

@@ -16,7 +16,7 @@ public static class SignChecks
             {
                 var h = right ? k.Right : k.Left;
                 var (_, wrist) = ArmIK.Solve(Body.Shoulder(right), h.Wrist, h.Pole);
-                g.Solve(wrist, h.Rotation, h.Shape);
+                g.Solve(wrist, h.Rotation, h.Shape, right);
                 float miss = Vector3.Distance(g.Part(part), target);
                 if (miss > ContactTolerance)
                     problems.Add($"line {k.Line}: the {(right ? "right" : "left")} {part} misses its place by {miss / Body.Cm:F1} cm (out of the arm's reach)");
@@ -25,7 +25,7 @@ public static class SignChecks
             {
                 var h = right ? k.Right : k.Left;
                 var (_, wrist) = ArmIK.Solve(Body.Shoulder(right), h.Wrist, h.Pole);
-                g.Solve(wrist, h.Rotation, h.Shape);
+                g.Solve(wrist, h.Rotation, h.Shape, right);
                 foreach (var part in new[] { "palm", "back", "tips", "knuckles" })
                 {
                     var p = g.Part(part);

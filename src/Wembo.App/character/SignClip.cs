@@ -149,7 +149,7 @@ public sealed class SignClip : IStateClip
         else target = Body.Place(loc, right);
         if (s.Offset is { } o) target += new Vector3(o.X * Body.SideSign(right), o.Y, o.Z) * Body.Cm;
 
-        g.Solve(Vector3.Zero, rot, shape);
+        g.Solve(Vector3.Zero, rot, shape, right);
         var part = s.Touch ?? "centre";
         var wrist = target - g.Part(part);
         if (s.Touch != null) key.Contacts.Add((right, s.Touch, target));
@@ -160,7 +160,7 @@ public sealed class SignClip : IStateClip
     private static Vector3 OtherPoint(HandState other, bool otherRight, string part, HandGeometry g)
     {
         var (elbow, wrist) = ArmIK.Solve(Body.Shoulder(otherRight), other.Wrist, other.Pole);
-        g.Solve(wrist, other.Rotation, other.Shape);
+        g.Solve(wrist, other.Rotation, other.Shape, otherRight);
         return part switch
         {
             "forearm" => (elbow + wrist) / 2 + Vector3.Normalize(Vector3.UnitY) * Body.ArmRadius,

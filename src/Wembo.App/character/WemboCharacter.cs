@@ -81,7 +81,7 @@ public class WemboCharacter : Component, IWorldDrawable
         var h = right ? pose.Right : pose.Left;
         var (_, wrist) = ArmIK.Solve(Body.Shoulder(right), h.Wrist, h.Pole);
         var g = new HandGeometry();
-        g.Solve(wrist, h.Rotation, h.Shape);
+        g.Solve(wrist, h.Rotation, h.Shape, right);
         return Vector3.Transform(g.Part(part), BodyMatrix(pose));
     }
 
@@ -100,7 +100,7 @@ public class WemboCharacter : Component, IWorldDrawable
     {
         var h = right ? _pose.Right : _pose.Left;
         var (elbow, wrist) = ArmIK.Solve(Body.Shoulder(right), h.Wrist, h.Pole);
-        (right ? _right : _left).Solve(wrist, h.Rotation, h.Shape, _pose.WigglePhase, h.Wiggle);
+        (right ? _right : _left).Solve(wrist, h.Rotation, h.Shape, right, _pose.WigglePhase, h.Wiggle);
         return (elbow, wrist);
     }
 

@@ -88,7 +88,7 @@ public class NotationTests
         var k = clip.Keys[0];
         var g = new HandGeometry();
         var (_, wrist) = ArmIK.Solve(Body.Shoulder(true), k.Right.Wrist, k.Right.Pole);
-        g.Solve(wrist, k.Right.Rotation, k.Right.Shape);
+        g.Solve(wrist, k.Right.Rotation, k.Right.Shape, true);
         Assert.True(System.Numerics.Vector3.Distance(g.Part("thumb-tip"), Body.Place("forehead", true)) < 0.002f);
         Assert.Empty(SignChecks.Problems(clip));
     }
