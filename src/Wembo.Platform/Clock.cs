@@ -40,7 +40,9 @@ public sealed class DeviceInfo
     public string StreamingAssetsPath { get; set; } = "";
     public string PersistentDataPath { get; set; } = "";
 
-    private static readonly HashSet<string> Neutral = System.Globalization.CultureInfo
+    // Built on first use: reading the culture list wakes ICU, which a start-up should not wait for.
+    private static HashSet<string>? _neutral;
+    private static HashSet<string> Neutral => _neutral ??= System.Globalization.CultureInfo
         .GetCultures(System.Globalization.CultureTypes.NeutralCultures).Select(c => c.Name).ToHashSet(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>Maps a culture name such as "fr-FR" to the system-language names above.</summary>

@@ -11,7 +11,7 @@ public static class Body
     public static readonly Vector3 Radii = new(0.45f, 0.55f, 0.42f);
     /// <summary>Centimetres of a human signer in body units.</summary>
     public const float Cm = 0.009f;
-    public const float UpperArm = 0.37f, Forearm = 0.35f, ArmRadius = 0.052f;
+    public const float UpperArm = 0.41f, Forearm = 0.39f, ArmRadius = 0.052f;
 
     /// <summary>Which way "own side" points for a hand: the right hand's side is -x.</summary>
     public static float SideSign(bool right) => right ? -1 : 1;

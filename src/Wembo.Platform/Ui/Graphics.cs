@@ -166,22 +166,28 @@ public sealed class Text : Graphic
     private List<string> BreakLines(IRenderer r, FontAsset? font, float size, float width)
     {
         var result = new List<string>();
+        // Words are measured once each; a line's width is theirs plus the spaces between them.
+        float space = r.MeasureText(" ", font, size).X;
+        var sb = new System.Text.StringBuilder();
         foreach (var para in _text.Replace("\r\n", "\n").Split('\n'))
         {
             if (!Wrap || width <= 0) { result.Add(para); continue; }
-            var words = para.Split(' ');
-            var line = "";
-            foreach (var word in words)
+            sb.Clear();
+            float lineW = 0;
+            foreach (var word in para.Split(' '))
             {
-                var candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && r.MeasureText(candidate, font, size).X > width)
+                float w = r.MeasureText(word, font, size).X;
+                if (sb.Length > 0 && lineW + space + w > width)
                 {
-                    result.Add(line);
-                    line = word;
+                    result.Add(sb.ToString());
+                    sb.Clear();
+                    lineW = 0;
                 }
-                else line = candidate;
+                if (sb.Length > 0) { sb.Append(' '); lineW += space; }
+                sb.Append(word);
+                lineW += w;
             }
-            result.Add(line);
+            result.Add(sb.ToString());
         }
         return result;
     }
