@@ -288,5 +288,10 @@ public static class Expressions
         ["shiver"] = new(-0.3f, 0.15f, 0, 0.9f, 0, 0.3f, 0.5f, 0, 0),
         ["sleepy"] = new(0.2f, 0.1f, 0.3f, 0.35f, 0, -0.2f, 0.2f, 0, 0.3f),
         ["focused"] = new(0.2f, 0, 0, 0.9f, 0, -0.3f, 0, 0, 0.3f),
+        ["squint"] = new(0.8f, 0.1f, 0, 0.45f, 0.3f, -0.2f, 0, 0, 0.6f),
+        ["strain"] = new(-0.5f, 0.15f, 0, 0.6f, 0, -0.6f, 0.3f, 0.4f, 0.5f),
+        ["longing"] = new(0.1f, 0.1f, 0.3f, 1.1f, 0, 0.5f, 0.6f, 0, 0.4f),
+        ["secret"] = new(0.5f, 0, 0.4f, 0.8f, 0.3f, 0.3f, 0, 0, 0.5f),
+        ["brows-up"] = new(0.5f, 0.05f, 0, 1.1f, 0, 1, 0, 0, 0.4f),
     };
 }

@@ -238,6 +238,10 @@ public sealed class SignClip : IStateClip
             case "lean-back": p.Lean = -amount * bell; break;
             case "tilt-side": p.Tilt = -amount * bell; break;
             case "tilt-across": p.Tilt = amount * bell; break;
+            // A turn holds through the key (it eases in with the move), so a sign can be shown in three-quarter view.
+            case "turn-side": p.Turn = -amount * Ease("smooth", Math.Min(1, u * 2)); break;
+            case "turn-across": p.Turn = amount * Ease("smooth", Math.Min(1, u * 2)); break;
+            case "look-up": p.Lean = -amount * bell; p.BodyOffset = new Vector3(0, 0.01f * bell, 0); break;
             case "hop": p.BodyOffset = new Vector3(0, amount * Body.Cm * bell, 0); p.Squash = -0.04f * MathF.Sin(2 * MathF.PI * u); break;
             case "bounce": p.BodyOffset = new Vector3(0, amount * Body.Cm * MathF.Abs(MathF.Sin(2 * MathF.PI * u)), 0); break;
             case "shiver": p.BodyOffset = new Vector3(amount * Body.Cm * MathF.Sin(seconds * 2 * MathF.PI * 9), 0, 0); p.Squash = 0.02f; break;

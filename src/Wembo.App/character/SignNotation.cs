@@ -47,7 +47,7 @@ public sealed class SignFormatException(string message) : FormatException(messag
 /// </summary>
 public static class SignNotation
 {
-    public static readonly string[] BodyMotions = { "none", "lean-fwd", "lean-back", "tilt-side", "tilt-across", "hop", "bounce", "shiver", "sway", "hunch", "nod", "shake" };
+    public static readonly string[] BodyMotions = { "none", "lean-fwd", "lean-back", "tilt-side", "tilt-across", "turn-side", "turn-across", "look-up", "hop", "bounce", "shiver", "sway", "hunch", "nod", "shake" };
     public static readonly string[] Eases = { "smooth", "linear", "fast", "slow", "snap" };
 
     public static SignDefinition Parse(string text, string source = "sign")
@@ -246,7 +246,7 @@ public static class SignNotation
 
     public static float DefaultAmount(string motion) => motion switch
     {
-        "lean-fwd" or "lean-back" => 8, "tilt-side" or "tilt-across" => 8, "hop" => 12, "bounce" => 4,
+        "lean-fwd" or "lean-back" => 8, "tilt-side" or "tilt-across" => 8, "turn-side" or "turn-across" => 25, "look-up" => 6, "hop" => 12, "bounce" => 4,
         "shiver" => 1.2f, "sway" => 6, "hunch" => 4, "nod" => 6, "shake" => 8, _ => 0,
     };
 
