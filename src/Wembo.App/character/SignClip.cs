@@ -59,6 +59,8 @@ public sealed class SignClip : IStateClip
         public FacePose Face;
         public string Body = "none";
         public float BodyAmount;
+        /// <summary>The body's turn at this key; it stays until another turn changes it.</summary>
+        public float Turn;
         public (Vector3 dir, float amount)? ArcRight, ArcLeft;
         public int Line;
         /// <summary>Contacts asked for at this key: hand, part, and the point it must reach.</summary>
@@ -86,14 +88,16 @@ public sealed class SignClip : IStateClip
         var specR = new HandSpec { Rest = true };
         var specL = new HandSpec { Rest = true };
         var face = Expressions.All[def.Face];
-        float t = 0;
+        float t = 0, turn = 0;
         var geom = new HandGeometry();
         foreach (var k in def.Keys)
         {
             specR = Merge(specR, k.Right);
             specL = Merge(specL, k.Left);
             if (k.Face != null) face = Expressions.All[k.Face];
-            var key = new Key { Start = t, Duration = k.Duration, Ease = k.Ease, Face = face, Body = k.Body ?? "none", BodyAmount = k.BodyAmount, Line = k.Line };
+            if (k.Body == "turn-side") turn = -k.BodyAmount;
+            else if (k.Body == "turn-across") turn = k.BodyAmount;
+            var key = new Key { Start = t, Duration = k.Duration, Ease = k.Ease, Face = face, Body = k.Body ?? "none", BodyAmount = k.BodyAmount, Line = k.Line, Turn = turn };
             // A hand placed on the other one is solved second.
             bool rightFirst = !(specR.Location?.StartsWith("other-", StringComparison.Ordinal) ?? false);
             if (rightFirst)
@@ -198,6 +202,7 @@ public sealed class SignClip : IStateClip
             into.Left = Blend(last.Left, rest.Left, u, null);
             into.Right.Wiggle = into.Left.Wiggle = 0;
             into.Face = FacePose.Lerp(last.Face, neutral, u);
+            into.Turn = last.Turn * (1 - u);
             return;
         }
         int i = 0;
@@ -214,6 +219,8 @@ public sealed class SignClip : IStateClip
         into.Left.Wiggle = k.Left.Wiggle * MathF.Sin(MathF.PI * raw);
         into.Face = FacePose.Lerp(fromFace, k.Face, Math.Min(1, e * 1.5f));
         BodyMotion(k.Body, k.BodyAmount, raw, time - k.Start, into);
+        float fromTurn = i == 0 ? 0 : Keys[i - 1].Turn;
+        into.Turn += fromTurn + (k.Turn - fromTurn) * e;
     }
 
     private static HandState Blend(HandState a, HandState b, float u, (Vector3 dir, float amount)? arc, float raw = 0)
@@ -238,9 +245,6 @@ public sealed class SignClip : IStateClip
             case "lean-back": p.Lean = -amount * bell; break;
             case "tilt-side": p.Tilt = -amount * bell; break;
             case "tilt-across": p.Tilt = amount * bell; break;
-            // A turn holds through the key (it eases in with the move), so a sign can be shown in three-quarter view.
-            case "turn-side": p.Turn = -amount * Ease("smooth", Math.Min(1, u * 2)); break;
-            case "turn-across": p.Turn = amount * Ease("smooth", Math.Min(1, u * 2)); break;
             case "look-up": p.Lean = -amount * bell; p.BodyOffset = new Vector3(0, 0.01f * bell, 0); break;
             case "hop": p.BodyOffset = new Vector3(0, amount * Body.Cm * bell, 0); p.Squash = -0.04f * MathF.Sin(2 * MathF.PI * u); break;
             case "bounce": p.BodyOffset = new Vector3(0, amount * Body.Cm * MathF.Abs(MathF.Sin(2 * MathF.PI * u)), 0); break;
