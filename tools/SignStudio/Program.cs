@@ -162,6 +162,9 @@ switch (args[0])
     }
     case "pictures":
     {
+        // Pictures frame the upper body, where signs happen, so the hands read on a small card.
+        cam.Node.LocalPosition = CharacterFactory.CameraTarget + (CharacterFactory.CameraOffset - CharacterFactory.CameraTarget) * 0.72f + new Vector3(0, -0.05f, 0);
+        cam.Target = CharacterFactory.CameraTarget + new Vector3(0, 0.05f, 0);
         foreach (var (name, clip) in clips.OrderBy(c => c.Key, StringComparer.Ordinal))
             Save(Render(clip, clip.PictureKey, true, 400), System.IO.Path.Combine(args[1], name + ".png"));
         Console.WriteLine($"{clips.Count} pictures written to {args[1]}");
