@@ -6,15 +6,7 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 SECS=${SECONDS_EACH:-10}
 SCREENS=${SCREENS:-"Home Options"}
-dotnet publish src/Wembo.Desktop -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o out/bench-app -nologo -v quiet -clp:NoSummary
-dotnet publish bench/BareWindow -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o out/bench-bare -nologo -v quiet -clp:NoSummary
-data=$(mktemp -d)
-trap 'rm -rf "$data"; [ -n "${XVFB_PID:-}" ] && kill "$XVFB_PID" 2>/dev/null || true' EXIT
-if [ -z "${DISPLAY:-}" ]; then
-    Xvfb :96 -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 & XVFB_PID=$!
-    export DISPLAY=:96
-    sleep 1
-fi
+. bench/setup.sh
 show() { printf '%-14s %s | %s\n' "$1" "$(sed -n 's/^work_ms //p' "$2")" "$(sed -n 's/^interval_ms //p' "$2" | cut -d' ' -f1,3)"; }
 echo "               work inside a frame                            | interval between frames"
 out/bench-bare/BareWindow $((SECS * 60)) "$data/bare" >/dev/null 2>&1

@@ -1,18 +1,10 @@
 #!/usr/bin/env bash
-# Start to first frame: the app (Home screen, one frame, then quit) against a bare raylib window,
+# Start to first frame: the app (its first screen, one frame, then quit) against a bare raylib window,
 # both on the same virtual screen, alternating, RUNS times each. Prints medians and their ratio.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 RUNS=${RUNS:-10}
-dotnet publish src/Wembo.Desktop -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o out/bench-app -nologo -v quiet -clp:NoSummary
-dotnet publish bench/BareWindow -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o out/bench-bare -nologo -v quiet -clp:NoSummary
-data=$(mktemp -d)
-trap 'rm -rf "$data"; [ -n "${XVFB_PID:-}" ] && kill "$XVFB_PID" 2>/dev/null || true' EXIT
-if [ -z "${DISPLAY:-}" ]; then
-    Xvfb :97 -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 & XVFB_PID=$!
-    export DISPLAY=:97
-    sleep 1
-fi
+. bench/setup.sh
 # Each program writes the wall-clock time of its first presented frame; the start is taken just
 # before it is launched, so the figure includes the runtime's own start-up.
 now_ms() { echo $(( $(date +%s%N) / 1000000 )); }
