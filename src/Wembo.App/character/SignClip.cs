@@ -57,8 +57,7 @@ public sealed class SignClip : IStateClip
         public string Ease = "smooth";
         public HandState Right, Left;
         public FacePose Face;
-        public string Body = "none";
-        public float BodyAmount;
+        public List<(string Motion, float Amount)> Bodies = new();
         /// <summary>The body's turn at this key; it stays until another turn changes it.</summary>
         public float Turn;
         public (Vector3 dir, float amount)? ArcRight, ArcLeft;
@@ -95,9 +94,12 @@ public sealed class SignClip : IStateClip
             specR = Merge(specR, k.Right);
             specL = Merge(specL, k.Left);
             if (k.Face != null) face = Expressions.All[k.Face];
-            if (k.Body == "turn-side") turn = -k.BodyAmount;
-            else if (k.Body == "turn-across") turn = k.BodyAmount;
-            var key = new Key { Start = t, Duration = k.Duration, Ease = k.Ease, Face = face, Body = k.Body ?? "none", BodyAmount = k.BodyAmount, Line = k.Line, Turn = turn };
+            foreach (var (motion, amount) in k.Bodies)
+            {
+                if (motion == "turn-side") turn = -amount;
+                else if (motion == "turn-across") turn = amount;
+            }
+            var key = new Key { Start = t, Duration = k.Duration, Ease = k.Ease, Face = face, Bodies = k.Bodies, Line = k.Line, Turn = turn };
             // A hand placed on the other one is solved second.
             bool rightFirst = !(specR.Location?.StartsWith("other-", StringComparison.Ordinal) ?? false);
             if (rightFirst)
@@ -218,7 +220,7 @@ public sealed class SignClip : IStateClip
         into.Right.Wiggle = k.Right.Wiggle * MathF.Sin(MathF.PI * raw);
         into.Left.Wiggle = k.Left.Wiggle * MathF.Sin(MathF.PI * raw);
         into.Face = FacePose.Lerp(fromFace, k.Face, Math.Min(1, e * 1.5f));
-        BodyMotion(k.Body, k.BodyAmount, raw, time - k.Start, into);
+        foreach (var (motion, amount) in k.Bodies) BodyMotion(motion, amount, raw, time - k.Start, into);
         float fromTurn = i == 0 ? 0 : Keys[i - 1].Turn;
         into.Turn += fromTurn + (k.Turn - fromTurn) * e;
     }
@@ -241,18 +243,18 @@ public sealed class SignClip : IStateClip
         float bell = MathF.Sin(MathF.PI * u);
         switch (motion)
         {
-            case "lean-fwd": p.Lean = amount * bell; break;
-            case "lean-back": p.Lean = -amount * bell; break;
-            case "tilt-side": p.Tilt = -amount * bell; break;
-            case "tilt-across": p.Tilt = amount * bell; break;
-            case "look-up": p.Lean = -amount * bell; p.BodyOffset = new Vector3(0, 0.01f * bell, 0); break;
-            case "hop": p.BodyOffset = new Vector3(0, amount * Body.Cm * bell, 0); p.Squash = -0.04f * MathF.Sin(2 * MathF.PI * u); break;
-            case "bounce": p.BodyOffset = new Vector3(0, amount * Body.Cm * MathF.Abs(MathF.Sin(2 * MathF.PI * u)), 0); break;
-            case "shiver": p.BodyOffset = new Vector3(amount * Body.Cm * MathF.Sin(seconds * 2 * MathF.PI * 9), 0, 0); p.Squash = 0.02f; break;
-            case "sway": p.Tilt = amount * MathF.Sin(2 * MathF.PI * u); break;
-            case "hunch": p.Squash = amount * 0.008f * bell; break;
-            case "nod": p.Lean = amount * MathF.Sin(2 * MathF.PI * u) * bell; break;
-            case "shake": p.Turn = amount * MathF.Sin(2 * MathF.PI * u) * bell; break;
+            case "lean-fwd": p.Lean += amount * bell; break;
+            case "lean-back": p.Lean -= amount * bell; break;
+            case "tilt-side": p.Tilt -= amount * bell; break;
+            case "tilt-across": p.Tilt += amount * bell; break;
+            case "look-up": p.Lean -= amount * bell; p.BodyOffset += new Vector3(0, 0.01f * bell, 0); break;
+            case "hop": p.BodyOffset += new Vector3(0, amount * Body.Cm * bell, 0); p.Squash -= 0.04f * MathF.Sin(2 * MathF.PI * u); break;
+            case "bounce": p.BodyOffset += new Vector3(0, amount * Body.Cm * MathF.Abs(MathF.Sin(2 * MathF.PI * u)), 0); break;
+            case "shiver": p.BodyOffset += new Vector3(amount * Body.Cm * MathF.Sin(seconds * 2 * MathF.PI * 9), 0, 0); p.Squash += 0.02f; break;
+            case "sway": p.Tilt += amount * MathF.Sin(2 * MathF.PI * u); break;
+            case "hunch": p.Squash += amount * 0.008f * bell; break;
+            case "nod": p.Lean += amount * MathF.Sin(2 * MathF.PI * u) * bell; break;
+            case "shake": p.Turn += amount * MathF.Sin(2 * MathF.PI * u) * bell; break;
         }
     }
 }

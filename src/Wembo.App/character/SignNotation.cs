@@ -18,8 +18,8 @@ public sealed class SignKey
     public float Duration;
     public string Ease = "smooth";
     public HandSpec? Right, Left;
-    public string? Body;
-    public float BodyAmount;
+    /// <summary>Body motions of the key; several may play together (a nod while turned).</summary>
+    public List<(string Motion, float Amount)> Bodies = new();
     public string? Face;
     public int Line;
 }
@@ -164,8 +164,9 @@ public static class SignNotation
                     Finish();
                     var m = Next("body");
                     if (!BodyMotions.Contains(m)) throw new SignFormatException($"{where}: body motion is one of {string.Join(", ", BodyMotions)}");
-                    key.Body = m;
-                    key.BodyAmount = i < t.Length && float.TryParse(t[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var amt) ? (i++ >= 0 ? amt : 0) : DefaultAmount(m);
+                    float amount = DefaultAmount(m);
+                    if (i < t.Length && float.TryParse(t[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var given)) { amount = given; i++; }
+                    key.Bodies.Add((m, amount));
                     break;
                 case "face":
                     Finish();
