@@ -104,13 +104,44 @@ public class WemboCharacter : Component, IWorldDrawable
         return (elbow, wrist);
     }
 
+    // The frame being drawn: set by DrawWorld, read by the part helpers (no closures per frame).
+    private IWorldRenderer _r = null!;
+    private Matrix4x4 _m;
+    private float _scale;
+
+    private Vector3 P(Vector3 v) => Vector3.Transform(v, _m);
+
+    private void Ball(Vector3 c, Vector3 radii, Rgba colour, bool outline = true) =>
+        _r.Draw(Shape.Sphere, Matrix4x4.CreateScale(radii) * Matrix4x4.CreateTranslation(c) * _m, colour, outline);
+
+    private void Ball(Vector3 c, Vector3 radii, Rgba colour, bool outline, Matrix4x4 rot) =>
+        _r.Draw(Shape.Sphere, Matrix4x4.CreateScale(radii) * rot * Matrix4x4.CreateTranslation(c) * _m, colour, outline);
+
+    private void Stick(Vector3 a, Vector3 b, float radius, Rgba colour, bool outline = true) =>
+        _r.Capsule(P(a), P(b), radius * _scale, colour, outline);
+
+    /// <summary>A chain of joints (a finger, the mouth's curve): one ball a joint and a tube between.</summary>
+    private void Chain(ReadOnlySpan<Vector3> joints, float radius, float taper, Rgba colour, bool outline)
+    {
+        for (int i = 0; i < joints.Length; i++)
+        {
+            float rad = radius * (1 - taper * i) * _scale;
+            var w = P(joints[i]);
+            _r.Draw(Shape.Sphere, Matrix4x4.CreateScale(rad) * Matrix4x4.CreateTranslation(w), colour, outline);
+            if (i == 0) continue;
+            var a = P(joints[i - 1]);
+            var d = w - a;
+            float len = d.Length();
+            if (len < 1e-5f) continue;
+            _r.Draw(Shape.Cylinder, Matrix4x4.CreateScale(rad, len, rad) * Draw3D.Align(Vector3.UnitY, d / len) * Matrix4x4.CreateTranslation(a), colour, outline);
+        }
+    }
+
     public void DrawWorld(IWorldRenderer r)
     {
-        var m = BodyMatrix();
-        Vector3 P(Vector3 v) => Vector3.Transform(v, m);
-        void Ball(Vector3 c, Vector3 radii, Rgba colour, bool outline = true, Matrix4x4? rot = null) =>
-            r.Draw(Shape.Sphere, Matrix4x4.CreateScale(radii) * (rot ?? Matrix4x4.Identity) * Matrix4x4.CreateTranslation(c) * m, colour, outline);
-        void Stick(Vector3 a, Vector3 b, float radius, Rgba colour, bool outline = true) => r.Capsule(P(a), P(b), radius * Scale(m), colour, outline);
+        _r = r;
+        _m = BodyMatrix();
+        _scale = new Vector3(_m.M11, _m.M12, _m.M13).Length();
 
         // Feet, body, belly, ears.
         Ball(new Vector3(-0.19f, 0.37f, 0.14f), new Vector3(0.15f, 0.085f, 0.2f), BodyColour);
@@ -122,30 +153,26 @@ public class WemboCharacter : Component, IWorldDrawable
         Ball(Body.Centre, Body.Radii, BodyColour);
         Ball(new Vector3(0, 0.62f, 0.17f), new Vector3(0.31f, 0.3f, 0.26f), BellyColour, false);
 
-        DrawFace(Ball, Stick);
-        DrawArm(true, Ball, Stick, m, r);
-        DrawArm(false, Ball, Stick, m, r);
+        DrawFace();
+        DrawArm(true);
+        DrawArm(false);
     }
 
-    private static float Scale(Matrix4x4 m) => new Vector3(m.M11, m.M12, m.M13).Length();
-
-    private delegate void BallFn(Vector3 c, Vector3 radii, Rgba colour, bool outline = true, Matrix4x4? rot = null);
-    private delegate void StickFn(Vector3 a, Vector3 b, float radius, Rgba colour, bool outline = true);
-
-    private void DrawFace(BallFn ball, StickFn stick)
+    private void DrawFace()
     {
         var f = _pose.Face;
-        foreach (var right in new[] { true, false })
+        for (int side = 0; side < 2; side++)
         {
+            bool right = side == 0;
             float s = Body.SideSign(right);
             var eye = Body.Surface(0.14f * s, 1.16f, -0.012f);
             float open = Math.Clamp(f.EyeOpen, 0, 1.4f) * (1 - f.EyeHappy);
             if (open > 0.08f)
             {
                 float size = 1 + (f.EyeOpen - 1) * 0.25f;
-                ball(eye, new Vector3(0.07f * size, 0.085f * size * Math.Min(1, open), 0.04f), Rgba.White);
-                ball(eye + new Vector3(0.006f * -s, -0.005f, 0.03f), new Vector3(0.042f, 0.05f * Math.Min(1, open), 0.02f), Ink, false);
-                ball(eye + new Vector3(0.012f * -s + 0.01f, 0.022f * Math.Min(1, open), 0.048f), new Vector3(0.014f, 0.014f * Math.Min(1, open), 0.006f), Rgba.White, false);
+                Ball(eye, new Vector3(0.07f * size, 0.085f * size * Math.Min(1, open), 0.04f), Rgba.White);
+                Ball(eye + new Vector3(0.006f * -s, -0.005f, 0.03f), new Vector3(0.042f, 0.05f * Math.Min(1, open), 0.02f), Ink, false);
+                Ball(eye + new Vector3(0.012f * -s + 0.01f, 0.022f * Math.Min(1, open), 0.048f), new Vector3(0.014f, 0.014f * Math.Min(1, open), 0.006f), Rgba.White, false);
             }
             else
             {
@@ -154,18 +181,18 @@ public class WemboCharacter : Component, IWorldDrawable
                 var a = eye + new Vector3(-0.055f, 0, 0.035f);
                 var mid = eye + new Vector3(0, 0.028f * arch, 0.04f);
                 var b = eye + new Vector3(0.055f, 0, 0.035f);
-                stick(a, mid, 0.011f, Ink, false);
-                stick(mid, b, 0.011f, Ink, false);
+                Stick(a, mid, 0.011f, Ink, false);
+                Stick(mid, b, 0.011f, Ink, false);
             }
             // Brows: raised, lowered (angry: inner end down), or sad (inner end up).
             float by = 1.27f + 0.03f * f.Brow + 0.012f * Math.Max(0, f.EyeOpen - 1);
             float inner = by + 0.025f * f.BrowSad - 0.03f * Math.Max(0, -f.Brow);
             float outer = by - 0.012f * f.BrowSad;
-            stick(Body.Surface(0.07f * s, inner, 0.01f), Body.Surface(0.19f * s, outer, 0.01f), 0.011f, Ink, false);
+            Stick(Body.Surface(0.07f * s, inner, 0.01f), Body.Surface(0.19f * s, outer, 0.01f), 0.011f, Ink, false);
             // Cheeks.
             float blush = Math.Clamp(f.Blush, 0, 1) + f.Puff * 0.4f;
             if (blush > 0.05f)
-                ball(Body.Surface(0.25f * s, 1.0f, -0.02f) , new Vector3(0.055f + 0.025f * f.Puff, 0.035f + 0.015f * f.Puff, 0.03f + 0.04f * f.Puff), Rgba.Lerp(BodyColour, Cheek, Math.Min(1, blush)), false);
+                Ball(Body.Surface(0.25f * s, 1.0f, -0.02f) , new Vector3(0.055f + 0.025f * f.Puff, 0.035f + 0.015f * f.Puff, 0.03f + 0.04f * f.Puff), Rgba.Lerp(BodyColour, Cheek, Math.Min(1, blush)), false);
         }
         // Mouth: a curve that smiles or frowns, opening into an oval, or rounding into an O.
         var centre = Body.Surface(0, 0.985f, -0.005f);
@@ -174,48 +201,43 @@ public class WemboCharacter : Component, IWorldDrawable
         {
             float w = 0.085f * (1 - 0.55f * round) * (1 + 0.2f * f.Smile), h = 0.02f + 0.06f * open2;
             var c = centre + new Vector3(0, -0.01f - 0.01f * f.Smile, 0.012f);
-            ball(c, new Vector3(w, h, 0.02f), Mouth, false);
-            if (round < 0.5f) ball(c + new Vector3(0, -h * 0.45f, 0.01f), new Vector3(w * 0.6f, h * 0.4f, 0.012f), Tongue, false);
+            Ball(c, new Vector3(w, h, 0.02f), Mouth, false);
+            if (round < 0.5f) Ball(c + new Vector3(0, -h * 0.45f, 0.01f), new Vector3(w * 0.6f, h * 0.4f, 0.012f), Tongue, false);
         }
         else if (round > 0.4f)
         {
-            ball(centre + new Vector3(0, -0.01f, 0.015f), new Vector3(0.025f, 0.028f, 0.015f), Mouth, false);
+            Ball(centre + new Vector3(0, -0.01f, 0.015f), new Vector3(0.025f, 0.028f, 0.015f), Mouth, false);
         }
         else
         {
             const int n = 6;
             float width = 0.085f, sag = -0.035f * f.Smile;
-            Vector3 Pt(int i)
+            Span<Vector3> pts = stackalloc Vector3[n + 1];
+            for (int i = 0; i <= n; i++)
             {
                 float x = -width + 2 * width * i / n;
                 float y = sag * (1 - (x / width) * (x / width));
-                return Body.Surface(x, 0.99f + y - sag * 0.5f, -0.002f);
+                pts[i] = Body.Surface(x, 0.99f + y - sag * 0.5f, -0.002f);
             }
-            for (int i = 0; i < n; i++) stick(Pt(i), Pt(i + 1), 0.011f, Ink, false);
+            Chain(pts, 0.011f, 0, Ink, false);
         }
         if (f.Puff > 0.3f)
-            foreach (var s2 in new[] { -1f, 1f })
-                ball(Body.Surface(0.16f * s2, 0.97f, -0.03f), new Vector3(0.06f, 0.055f, 0.05f) * f.Puff, BodyColour, false);
+            for (int s2 = -1; s2 <= 1; s2 += 2)
+                Ball(Body.Surface(0.16f * s2, 0.97f, -0.03f), new Vector3(0.06f, 0.055f, 0.05f) * f.Puff, BodyColour, false);
     }
 
-    private void DrawArm(bool right, BallFn ball, StickFn stick, Matrix4x4 m, IWorldRenderer r)
+    private void DrawArm(bool right)
     {
         var (elbow, wrist) = SolveArm(right);
         var g = right ? _right : _left;
-        var shoulder = Body.Shoulder(right);
-        stick(shoulder, elbow, Body.ArmRadius, BodyColour);
-        stick(elbow, wrist, Body.ArmRadius * 0.92f, BodyColour);
+        Span<Vector3> arm = stackalloc Vector3[] { Body.Shoulder(right), elbow, wrist };
+        Chain(arm, Body.ArmRadius, 0.04f, BodyColour, true);
 
         // The palm: a soft rounded block in the hand's frame, with a pad on the palm side.
         var frame = g.Frame;
         var rot = new Matrix4x4(frame.M11, frame.M12, frame.M13, 0, frame.M21, frame.M22, frame.M23, 0, frame.M31, frame.M32, frame.M33, 0, 0, 0, 0, 1);
-        ball(g.PalmCentre, new Vector3(HandGeometry.PalmWidth * 0.55f, HandGeometry.PalmLength * 0.6f, HandGeometry.PalmThickness * 0.6f), HandColour, true, rot);
-        ball(g.PalmCentre + g.Normal * (HandGeometry.PalmThickness * 0.42f), new Vector3(HandGeometry.PalmWidth * 0.3f, HandGeometry.PalmLength * 0.3f, HandGeometry.PalmThickness * 0.22f), PadColour, false, rot);
-        for (int f = 0; f < 5; f++)
-        {
-            var j = g.Joints[f];
-            float rad = HandGeometry.Radius[f];
-            for (int s = 0; s < 3; s++) stick(j[s], j[s + 1], rad * (1 - 0.08f * s), HandColour);
-        }
+        Ball(g.PalmCentre, new Vector3(HandGeometry.PalmWidth * 0.55f, HandGeometry.PalmLength * 0.6f, HandGeometry.PalmThickness * 0.6f), HandColour, true, rot);
+        Ball(g.PalmCentre + g.Normal * (HandGeometry.PalmThickness * 0.42f), new Vector3(HandGeometry.PalmWidth * 0.3f, HandGeometry.PalmLength * 0.3f, HandGeometry.PalmThickness * 0.22f), PadColour, false, rot);
+        for (int f = 0; f < 5; f++) Chain(g.Joints[f], HandGeometry.Radius[f], 0.08f, HandColour, true);
     }
 }
