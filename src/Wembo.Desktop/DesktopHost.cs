@@ -29,7 +29,6 @@ public sealed class DesktopHost
         var assets = WemboApp.FindAssets();
         var device = _engine.Device;
         device.Platform = "Desktop";
-        device.SystemLanguage = DeviceInfo.LanguageFromCulture(SystemCulture());
         device.DataPath = assets ?? AppContext.BaseDirectory;
         device.StreamingAssetsPath = assets ?? AppContext.BaseDirectory;
         device.PersistentDataPath = dataDir;
@@ -58,6 +57,7 @@ public sealed class DesktopHost
         _engine.SetWindowSize(_o.Width, _o.Height);
         var contentTask = Task.Run(() =>
         {
+            device.SystemLanguage = DeviceInfo.LanguageFromCulture(SystemCulture()); // wakes ICU: not on the way to the window
             WemboApp.LoadContent(_engine, assets);
             var fonts = new[] { _engine.Ui.DefaultFont, _engine.Ui.BoldFont }
                 .Where(f => f?.FilePath != null).Select(f => f!.FilePath!).Distinct().ToArray();

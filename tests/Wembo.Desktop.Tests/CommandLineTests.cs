@@ -34,3 +34,16 @@ public class CommandLineTests
         Assert.False(string.IsNullOrEmpty(error));
     }
 }
+
+public class DisplayTests
+{
+    [Theory]
+    [InlineData(":0", "/tmp/.X11-unix/X0")]
+    [InlineData(":99.0", "/tmp/.X11-unix/X99")]
+    [InlineData("unix:3", "/tmp/.X11-unix/X3")]
+    [InlineData("host:0", null)]
+    [InlineData(":abc", null)]
+    [InlineData(":", null)]
+    public void Local_displays_are_found_by_their_socket(string display, string? socket) =>
+        Assert.Equal(socket, Display.LocalSocket(display));
+}
