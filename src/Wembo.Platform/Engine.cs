@@ -321,7 +321,8 @@ public sealed class Engine
         }
         if (guard >= 10) _fixedAccumulator = 0;
 
-        Ui.Layout();
+        // Touches are tested against the layout last drawn, which is what the user saw; the host lays
+        // the interface out again after the updates, before drawing.
         Ui.HandleInput();
         Hierarchy.RunStartAndUpdate();
         Routines.Tick();
