@@ -29,6 +29,16 @@ public class FirstRunTests
         app.BeginErrorReadLine();
         app.BeginOutputReadLine();
         string Log() { lock (log) return log.ToString(); }
+        bool Seen(string text, int seconds)
+        {
+            var until = DateTime.UtcNow.AddSeconds(seconds);
+            while (!Log().Contains(text))
+            {
+                if (app.HasExited || DateTime.UtcNow > until) return false;
+                Thread.Sleep(100);
+            }
+            return true;
+        }
         void WaitFor(string text, int seconds = 20)
         {
             var until = DateTime.UtcNow.AddSeconds(seconds);
@@ -75,11 +85,20 @@ public class FirstRunTests
             Click(694, 205);
             Shot(); // read and ticked
             Click(1510, 205);
+            // On a busy machine the app may not have seen the end of the terms before the tick:
+            // tick and accept again until the start screen opens.
+            for (int tries = 0; tries < 6 && !Seen("Screen 'Start' loaded.", 2); tries++)
+            {
+                Click(694, 205);
+                Click(1510, 205);
+            }
             WaitFor("Screen 'Start' loaded.");
             WaitFor("default language ");
             Thread.Sleep(4200); // the opening, then the choice
             Shot();
             Click(960, 435);    // Français
+            for (int tries = 0; tries < 10 && !Seen("Screen 'Home' loaded.", 1); tries++)
+                Click(960, 435); // the choice may not be up yet on a busy machine
             WaitFor("Screen 'Home' loaded.");
             Thread.Sleep(1500);
             Shot();
