@@ -240,11 +240,18 @@ public sealed class Node
         return null;
     }
 
+    /// <summary>This node and its descendants, depth first. One stack a walk, not an iterator per
+    /// node: the frame loop walks the tree to find the camera and what to draw.</summary>
     public IEnumerable<Node> SelfAndDescendants()
     {
-        yield return this;
-        foreach (var ch in _children.ToArray())
-            foreach (var d in ch.SelfAndDescendants()) yield return d;
+        var stack = new Stack<Node>();
+        stack.Push(this);
+        while (stack.Count > 0)
+        {
+            var n = stack.Pop();
+            yield return n;
+            for (int i = n._children.Count - 1; i >= 0; i--) stack.Push(n._children[i]);
+        }
     }
 
     // ---------- lifetime ----------

@@ -28,6 +28,9 @@ public sealed class CharacterPose
         Pole = ArmIK.DefaultPole(right),
     };
 
+    /// <summary>The rest pose, made once; read it, never change it.</summary>
+    public static readonly CharacterPose Resting = RestPose();
+
     public static CharacterPose RestPose()
     {
         var p = new CharacterPose { Right = Rest(true), Left = Rest(false) };
@@ -190,7 +193,7 @@ public sealed class SignClip : IStateClip
     /// <summary>The pose at <paramref name="time"/> seconds from the start.</summary>
     public void Evaluate(float time, CharacterPose into)
     {
-        var rest = CharacterPose.RestPose();
+        var rest = CharacterPose.Resting;
         var neutral = Expressions.All["neutral"];
         into.WigglePhase = time;
         into.BodyOffset = Vector3.Zero;

@@ -62,7 +62,7 @@ public class WemboCharacter : Component, IWorldDrawable
     private void Solve(float t)
     {
         if (Showing != null) _pose.CopyFrom(_sign);
-        else _pose.CopyFrom(CharacterPose.RestPose());
+        else _pose.CopyFrom(CharacterPose.Resting);
         if (!_poseFixed)
         {
             // Breathing and a gentle sway keep him alive between signs.

@@ -168,13 +168,8 @@ public class ShareTexts : Component
 
     protected override void Start()
     {
-        var main = TranslationEngine.Instance?.trans;
-        if (target == null || main == null) return;
-        string In(string language, string key)
-        {
-            try { var t = main.Clone(); t.LoadDictionary(language); return t[key]; }
-            catch (Exception e) { Log.Warning($"No '{key}' in {language}: {e.Message}"); return ""; }
-        }
+        if (target == null || TranslationEngine.Instance?.trans == null) return;
+        string In(string language, string key) => FixedLanguageText.In(Engine, language, key);
         target.enText = In("English", "Share_Message");
         target.frText = In("French", "Share_Message");
         target.spText = In("Spanish", "Share_Message");

@@ -159,18 +159,26 @@ public class FixedLanguageText : Component
     protected override void Start()
     {
         var text = GetComponent<Text>();
+        if (text == null) return;
+        var value = In(Engine, language, key);
+        if (value.Length > 0) text.Value = value;
+    }
+
+    /// <summary>A key's text in one language, through a copy of the main translator; "" when there is none.</summary>
+    public static string In(Engine engine, string language, string key)
+    {
         var main = TranslationEngine.Instance?.trans;
-        if (text == null || main == null) return;
+        if (main == null) return "";
         try
         {
             var t = main.Clone();
             t.LoadDictionary(language);
-            var value = t[key];
-            if (value.Length > 0) text.Value = value;
+            return t[key];
         }
         catch (Exception e)
         {
-            Log.Warning($"No '{key}' in {language}: {e.Message}");
+            engine.Log.Warning($"No '{key}' in {language}: {e.Message}");
+            return "";
         }
     }
 }
