@@ -22,6 +22,7 @@ public sealed class Engine
     }
 
     private readonly List<Node> _destroyQueue = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _posted = new();
     private double _fixedAccumulator;
     private Screen _active;
 
@@ -78,6 +79,20 @@ public sealed class Engine
     }
 
     public void Quit() => QuitRequested = true;
+
+    /// <summary>Hands work from another thread (a decoder, a tracker) to the main thread: it runs at
+    /// the start of the next step, before any update sees the frame.</summary>
+    public void Post(Action work) => _posted.Enqueue(work ?? throw new ArgumentNullException(nameof(work)));
+
+    private void RunPosted()
+    {
+        // Only what was queued before this frame: work that posts more waits for the next one.
+        for (int n = _posted.Count; n > 0 && _posted.TryDequeue(out var work); n--)
+        {
+            try { work(); }
+            catch (Exception e) { Log.Error($"{e.GetType().Name} in work posted to the main thread: {e.Message}\n{e.StackTrace}"); }
+        }
+    }
 
     // ---------- nodes ----------
 
@@ -305,6 +320,7 @@ public sealed class Engine
     {
         _current = this;
         Screens.BeginFrame();
+        RunPosted();
 
         float dt = Math.Clamp(deltaSeconds, 0f, Time.MaxDeltaTime);
         Time.FrameCount++;
