@@ -6,9 +6,6 @@ public static class WemboApp
     /// <summary>A run begins with the terms, which move on at once once they were accepted.</summary>
     public const string FirstScreen = ConsentScreen.Name;
 
-    /// <summary>The interface language asked for on the command line, if any.</summary>
-    public static string? StartLanguage { get; set; }
-
     public static void Configure(Engine engine, string? assetsFolder)
     {
         RegisterScreens(engine);

@@ -9,15 +9,28 @@ namespace Wembo.Desktop;
 
 /// <summary>The app in a raylib window: settings in SQLite, sound through raylib, logs to standard
 /// error and the data folder, and the frame loop at the display's rate.</summary>
-public sealed class DesktopHost
+public sealed class DesktopHost : GameHost
 {
     private readonly Options _o;
-    private readonly Engine _engine = new();
+    private readonly Engine _engine;
     private readonly List<double> _intervals = new(), _work = new();
     private readonly HashSet<Key> _held = new();
+    private readonly List<Key> _pressed = new();
+    private readonly Stopwatch _clock = new();
+    private Queue<(string File, float At)> _shots = new();
+    private double _frameStart;
     private long? _firstFrame;
+    private RaylibRenderer? _ui;
+    private RaylibWorldRenderer? _world;
 
-    public DesktopHost(Options options) => _o = options;
+    public DesktopHost(Options options) : base(new Engine())
+    {
+        _o = options;
+        _engine = Engine;
+    }
+
+    protected override IRenderer UiRenderer => _ui!;
+    protected override IWorldPass World => _world!;
 
     public int Run()
     {
@@ -32,7 +45,7 @@ public sealed class DesktopHost
         device.DataPath = assets ?? AppContext.BaseDirectory;
         device.StreamingAssetsPath = assets ?? AppContext.BaseDirectory;
         device.PersistentDataPath = dataDir;
-        WemboApp.StartLanguage = _o.Language;
+        _engine.Settings.Language = _o.Language;
         WemboApp.RegisterScreens(_engine);
 
         var first = _o.Screen ?? WemboApp.FirstScreen;
@@ -128,8 +141,8 @@ public sealed class DesktopHost
         int rate = Rl.GetMonitorRefreshRate(Rl.GetCurrentMonitor());
         Rl.SetTargetFPS(rate is > 20 and < 500 ? rate : 60);
 
-        var renderer = new RaylibRenderer(_engine.Log);
-        var world = new RaylibWorldRenderer();
+        var renderer = _ui = new RaylibRenderer(_engine.Log);
+        _world = new RaylibWorldRenderer();
         foreach (var (file, baked) in ready())
             if (baked != null) renderer.Adopt(file, baked);
         _engine.Ui.Measurer = renderer;
@@ -139,61 +152,51 @@ public sealed class DesktopHost
         _engine.SetWindowSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
         _engine.Log.Info($"Wembo started: {Rl.GetScreenWidth()}x{Rl.GetScreenHeight()}, audio {(audio.IsAudible ? "on" : "silent")}.");
 
-        var clock = Stopwatch.StartNew();
+        _clock.Start();
         double last = 0;
-        var shots = new Queue<(string File, float At)>(_o.Screenshots.OrderBy(x => x.At));
+        _shots = new Queue<(string File, float At)>(_o.Screenshots.OrderBy(x => x.At));
         try
         {
             while (!Rl.WindowShouldClose() && !_engine.QuitRequested)
             {
-                double start = clock.Elapsed.TotalSeconds;
+                double start = _frameStart = _clock.Elapsed.TotalSeconds;
                 if (_intervals.Count > 0 || last > 0) _intervals.Add((start - last) * 1000);
                 float dt = last == 0 ? 0 : (float)(start - last);
                 last = start;
-
-                _engine.SetWindowSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
-                ReadInput();
-                _engine.Step(dt);
-                _engine.Ui.Layout();
-
-                Rl.BeginDrawing();
-                Rl.ClearBackground(new Color(233, 247, 255, 255));
-                DrawFrame(renderer, world);
-                while (shots.Count > 0 && start >= shots.Peek().At)
-                    Screenshot(shots.Dequeue().File);
-                // F12 keeps a picture of the screen in the data folder.
-                if (_engine.Input.KeyPressed(Key.F12))
-                    Screenshot(Path.Combine(_engine.Device.PersistentDataPath, "screenshots", $"wembo-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
-                Rlgl.DrawRenderBatchActive(); // the frame's drawing is done here, not in the wait of EndDrawing
-                _work.Add((clock.Elapsed.TotalSeconds - start) * 1000);
-                Rl.EndDrawing();
-                _firstFrame ??= DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-
-                if (_o.QuitAfter is { } q && clock.Elapsed.TotalSeconds >= q) break;
+                RunFrame(dt);
+                if (_o.QuitAfter is { } q && _clock.Elapsed.TotalSeconds >= q) break;
             }
         }
         finally
         {
             if (_o.FrameReport != null) WriteFrameReport(_o.FrameReport);
             renderer.Dispose();
-            world.Dispose();
+            _world.Dispose();
             (audio as IDisposable)?.Dispose();
             Rl.CloseWindow();
         }
-        foreach (var (file, at) in shots)
+        foreach (var (file, at) in _shots)
             _engine.Log.Warning($"The app closed before the screenshot time of {file} ({at} s).");
         return 0;
     }
 
-    /// <summary>The interface behind the world, the world through the main camera, then the rest of the interface.</summary>
-    private void DrawFrame(RaylibRenderer ui, RaylibWorldRenderer world)
+    protected override void BeginDraw()
     {
-        var cam = _engine.FindComponents<Wembo.Platform.Camera>().FirstOrDefault(c => c.IsMain);
-        if (cam == null) { _engine.Ui.Draw(ui); return; }
-        _engine.Ui.Draw(ui, int.MinValue, cam.WorldLayer - 1);
-        Rlgl.DrawRenderBatchActive();
-        world.Render(_engine, cam, Rl.GetScreenWidth(), Rl.GetScreenHeight());
-        _engine.Ui.Draw(ui, cam.WorldLayer, int.MaxValue);
+        Rl.BeginDrawing();
+        Rl.ClearBackground(new Color(233, 247, 255, 255));
+    }
+
+    protected override void Present()
+    {
+        while (_shots.Count > 0 && _frameStart >= _shots.Peek().At)
+            Screenshot(_shots.Dequeue().File);
+        // F12 keeps a picture of the screen in the data folder.
+        if (_engine.Input.KeyPressed(Key.F12))
+            Screenshot(Path.Combine(_engine.Device.PersistentDataPath, "screenshots", $"wembo-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+        Rlgl.DrawRenderBatchActive(); // the frame's drawing is done here, not in the wait of EndDrawing
+        _work.Add((_clock.Elapsed.TotalSeconds - _frameStart) * 1000);
+        Rl.EndDrawing();
+        _firstFrame ??= DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
     }
 
     private void Screenshot(string file)
@@ -214,24 +217,28 @@ public sealed class DesktopHost
         finally { Rl.UnloadImage(img); }
     }
 
-    private void ReadInput()
+    protected override void ReadInput()
     {
+        _engine.SetWindowSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
         Vector2 pointer;
         bool down;
         if (Rl.GetTouchPointCount() > 0) { pointer = Rl.GetTouchPosition(0); down = true; }
         else { pointer = Rl.GetMousePosition(); down = Rl.IsMouseButtonDown(MouseButton.Left); }
 
-        var pressed = new List<Key>();
+        var pressed = _pressed;
+        pressed.Clear();
         for (var k = (KeyboardKey)Rl.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Rl.GetKeyPressed())
         {
             var key = Map(k);
             pressed.Add(key);
             _held.Add(key);
         }
-        _held.RemoveWhere(k => k != Key.Other && !Rl.IsKeyDown(Unmap(k)));
+        _held.RemoveWhere(StillUp);
         if (_held.Contains(Key.Other) && Rl.GetKeyPressed() == 0 && !AnyOtherDown()) _held.Remove(Key.Other);
         _engine.Input.SetFrame(pointer, down, _held.Count > 0, pressed, Rl.GetMouseWheelMove());
     }
+
+    private static readonly Predicate<Key> StillUp = k => k != Key.Other && !Rl.IsKeyDown(Unmap(k));
 
     private static bool AnyOtherDown()
     {

@@ -10,7 +10,7 @@ namespace Wembo.Desktop;
 /// one shared vertex buffer, so the whole character is two draw calls (its outline shell, then its
 /// shaded surface) instead of hundreds: software GL pays per call far more than per vertex.
 /// </summary>
-public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IDisposable
+public sealed unsafe class RaylibWorldRenderer : IWorldPass, IDisposable
 {
     private const string Vertex = """
         #version 330
@@ -150,8 +150,11 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IDisposable
         _ => new Vector3(m.M11, m.M12, m.M13).Length() > 0.12f ? _fineSphere : _sphere,
     };
 
-    /// <summary>Draws every world drawable of the engine through its main camera.</summary>
-    public void Render(Engine engine, Wembo.Platform.Camera cam, int width, int height)
+    /// <summary>Draws every world drawable of the engine through a camera (pictures, tools).</summary>
+    public void Render(Engine engine, Wembo.Platform.Camera cam, int width, int height) =>
+        GameHost.DrawWorld(engine, this, cam, width, height);
+
+    public void Begin(Wembo.Platform.Camera cam, int width, int height)
     {
         _viewW = width; _viewH = height;
         _camera = new Camera3D
@@ -163,7 +166,10 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IDisposable
             Projection = CameraProjection.Perspective,
         };
         _parts.Clear();
-        foreach (var d in engine.FindComponents<IWorldDrawable>()) d.DrawWorld(this);
+    }
+
+    public void End()
+    {
         PartsDrawn = _parts.Count;
         int used = Build();
 

@@ -36,7 +36,15 @@ public sealed class Engine
     public IAudioBackend Audio { get; set; }
     public IShell Shell { get; set; }
     public RoutineRunner Routines { get; }
-    public Hierarchy Hierarchy { get; }
+    /// <summary>What the host was asked for at start (command line, launcher).</summary>
+    public StartSettings Settings { get; } = new();
+    /// <summary>What is drawn, kept as components wake and die, so no frame searches the tree.</summary>
+    public DrawRegisters Drawn { get; } = new();
+
+    /// <summary>Raised once for each fault inside a lifecycle call, routine, binding or posted work,
+    /// after it was logged. The app goes on; a headless test fails on it.</summary>
+    public event Action<EngineFault>? Faulted;
+    public LifecycleDispatcher Lifecycle { get; }
     public ScreenManager Screens { get; }
     public UiSystem Ui { get; }
     public Screen Survivors { get; }
@@ -58,7 +66,7 @@ public sealed class Engine
         Shell = new RecordingShell(Log);
         Assets.Bind(this);
         Routines = new RoutineRunner(this);
-        Hierarchy = new Hierarchy(this);
+        Lifecycle = new LifecycleDispatcher(this);
         Screens = new ScreenManager(this);
         Ui = new UiSystem(this);
         Survivors = new Screen(this, SurvivorScreenName, survivors: true);
@@ -90,9 +98,19 @@ public sealed class Engine
         for (int n = _posted.Count; n > 0 && _posted.TryDequeue(out var work); n--)
         {
             try { work(); }
-            catch (Exception e) { Log.Error($"{e.GetType().Name} in work posted to the main thread: {e.Message}\n{e.StackTrace}"); }
+            catch (Exception e) { ReportFault($"{e.GetType().Name} in work posted to the main thread: {e.Message}\n{e.StackTrace}", e); }
         }
     }
+
+    /// <summary>Logs a fault as an error and raises <see cref="Faulted"/>.</summary>
+    public void ReportFault(string message, Exception? exception = null)
+    {
+        Log.Error(message);
+        Faulted?.Invoke(new EngineFault(message, exception));
+    }
+
+    /// <summary>The first active main camera, or null.</summary>
+    public Camera? MainCamera => Drawn.MainCamera;
 
     // ---------- nodes ----------
 
@@ -135,10 +153,11 @@ public sealed class Engine
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copy = CloneTree(original, map);
         copy.Name = original.Name + "(Clone)";
+        // Each copy gets its own state: references into the tree go to the copies, the rest is copied deeply.
         foreach (var (from, to) in map.ToArray())
-            if (from is Component fc) RemapFields(fc, (Component)to, map);
+            if (from is Component fc) TemplateCopier.CopyFields(fc, to, typeof(Component), map);
 
-        using (Hierarchy.HoldAwake())
+        using (Lifecycle.HoldAwake())
         {
             if (parent != null)
             {
@@ -148,8 +167,8 @@ public sealed class Engine
             else copy.AttachAsRoot(_active);
             // Components were attached while the copy was outside every screen; wake them now.
             foreach (var n in copy.SelfAndDescendants())
-                foreach (var c in n.Components) Hierarchy.ComponentAdded(c);
-            Hierarchy.ActiveChanged(copy);
+                foreach (var c in n.Components) Lifecycle.ComponentAdded(c);
+            Lifecycle.ActiveChanged(copy);
         }
         return copy;
     }
@@ -178,54 +197,6 @@ public sealed class Engine
         return n;
     }
 
-    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
-
-    private static FieldInfo[] FieldsOf(Type t)
-    {
-        lock (FieldCache)
-        {
-            if (FieldCache.TryGetValue(t, out var f)) return f;
-            var list = new List<FieldInfo>();
-            for (var x = t; x != null && x != typeof(Component); x = x.BaseType)
-                list.AddRange(x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
-            return FieldCache[t] = list.ToArray();
-        }
-    }
-
-    private static void RemapFields(Component src, Component dst, Dictionary<object, object> map)
-    {
-        object Map(object o) => map.TryGetValue(o, out var m) ? m : o;
-        foreach (var f in FieldsOf(src.GetType()))
-        {
-            if (f.IsInitOnly && !typeof(ICloneRemappable).IsAssignableFrom(f.FieldType) && !IsList(f.FieldType)) continue;
-            var v = f.GetValue(src);
-            if (v == null) continue;
-            switch (v)
-            {
-                case Node or Component:
-                    f.SetValue(dst, Map(v));
-                    break;
-                case ICloneRemappable r:
-                    f.SetValue(dst, r.CloneRemapped(Map));
-                    break;
-                case Array arr when arr.GetType().GetElementType() is { } et && IsRef(et):
-                    var a2 = (Array)arr.Clone();
-                    for (int i = 0; i < a2.Length; i++) if (a2.GetValue(i) is { } e) a2.SetValue(Map(e), i);
-                    f.SetValue(dst, a2);
-                    break;
-                case IList list when IsList(v.GetType()):
-                    // Lists are values of a component: each copy gets its own.
-                    var l2 = (IList)Activator.CreateInstance(v.GetType())!;
-                    foreach (var e in list) l2.Add(e is Node or Component ? Map(e) : e);
-                    f.SetValue(dst, l2);
-                    break;
-            }
-        }
-    }
-
-    private static bool IsRef(Type t) => typeof(Node).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t);
-    private static bool IsList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
-
     /// <summary>Queues the node's tree for destruction at the end of the frame.</summary>
     public void Destroy(Node node)
     {
@@ -246,9 +217,9 @@ public sealed class Engine
         if (node.ActiveInHierarchy)
         {
             foreach (var c in node.Components.ToArray())
-                if (c.enabledCalled) { c.enabledCalled = false; try { c.InvokeOnDisable(); } catch (Exception e) { Log.Error($"{e.GetType().Name} in {c}: {e.Message}"); } }
+                if (c.enabledCalled) { c.enabledCalled = false; try { c.InvokeOnDisable(); } catch (Exception e) { ReportFault($"{e.GetType().Name} in {c}: {e.Message}\n{e.StackTrace}", e); } }
         }
-        foreach (var c in node.Components.ToArray()) Hierarchy.DestroyComponent(c);
+        foreach (var c in node.Components.ToArray()) Lifecycle.DestroyComponent(c);
         node.destroyed = true;
         node.Detach();
     }
@@ -265,9 +236,11 @@ public sealed class Engine
     {
         foreach (var root in _active.roots.ToArray()) DestroyNow(root);
         _active = new Screen(this, def.Name);
-        using (Hierarchy.HoldAwake())
+        using (Lifecycle.HoldAwake())
         {
-            def.Build(_active);
+            // A screen that fails half-way is still shown as far as it was built: the child keeps a screen.
+            try { def.Build(_active); }
+            catch (Exception e) { ReportFault($"{e.GetType().Name} while building screen '{def.Name}': {e.Message}\n{e.StackTrace}", e); }
         }
         Log.Info($"Screen '{def.Name}' loaded.");
     }
@@ -333,16 +306,16 @@ public sealed class Engine
         while (_fixedAccumulator >= GameTime.FixedStep - 1e-9 && guard++ < 10)
         {
             _fixedAccumulator -= GameTime.FixedStep;
-            Hierarchy.RunFixed();
+            Lifecycle.RunFixed();
         }
         if (guard >= 10) _fixedAccumulator = 0;
 
         // Touches are tested against the layout last drawn, which is what the user saw; the host lays
         // the interface out again after the updates, before drawing.
         Ui.HandleInput();
-        Hierarchy.RunStartAndUpdate();
+        Lifecycle.RunStartAndUpdate();
         Routines.Tick();
-        Hierarchy.RunLate();
+        Lifecycle.RunLate();
         Audio.Update(dt);
         FlushDestroyed();
     }
@@ -351,7 +324,7 @@ public sealed class Engine
     {
         if (_destroyComponents.Count > 0)
         {
-            foreach (var c in _destroyComponents.ToArray()) Hierarchy.DestroyComponent(c);
+            foreach (var c in _destroyComponents.ToArray()) Lifecycle.DestroyComponent(c);
             _destroyComponents.Clear();
         }
         if (_destroyQueue.Count == 0) return;
@@ -359,4 +332,21 @@ public sealed class Engine
         _destroyQueue.Clear();
         foreach (var n in q) DestroyNow(n);
     }
+}
+
+/// <summary>A fault the engine caught: its logged text and the exception, if one was thrown.</summary>
+public sealed record EngineFault(string Message, Exception? Exception);
+
+/// <summary>Thrown by a headless host's step when the frame had faults the test did not expect.</summary>
+public sealed class EngineFaultException(IReadOnlyList<EngineFault> faults)
+    : Exception($"{faults.Count} fault(s) in the frame:\n" + string.Join("\n", faults.Select(f => f.Message)), faults[0].Exception)
+{
+    public IReadOnlyList<EngineFault> Faults { get; } = faults;
+}
+
+/// <summary>Asked for when the program started.</summary>
+public sealed class StartSettings
+{
+    /// <summary>The interface language to start in ("English", "French", "Spanish"), or null for the stored one.</summary>
+    public string? Language { get; set; }
 }

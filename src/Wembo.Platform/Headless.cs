@@ -4,28 +4,46 @@ namespace Wembo.Platform;
 
 /// <summary>
 /// Runs the engine without a window: a manual clock at 60 frames a second, a memory store, silent
-/// audio and a renderer that draws nothing. Tests tap and drag controls through real hit testing.
+/// audio, an interface renderer that draws nothing and a world renderer that records each part.
+/// Tests tap and drag controls through real hit testing. A frame with a fault throws, unless the
+/// test said it expects faults.
 /// </summary>
-public sealed class HeadlessHost
+public sealed class HeadlessHost : GameHost
 {
     public const float FrameTime = 1f / 60f;
 
-    public Engine Engine { get; }
     public MemoryLogSink Log { get; } = new();
     public SilentAudio Audio { get; }
     public NullRenderer Renderer { get; } = new();
+    public RecordingWorldRenderer WorldRenderer { get; } = new();
+    /// <summary>Every fault seen, expected or not.</summary>
+    public List<EngineFault> Faults { get; } = new();
+    /// <summary>When set, faults are only collected; otherwise the step that saw one throws.</summary>
+    public bool ExpectFaults { get; set; }
+
+    private readonly List<EngineFault> _unexpected = new();
     private Vector2 _pointer;
     private bool _held;
     private readonly List<Key> _keys = new();
 
+    protected override IRenderer UiRenderer => Renderer;
+    protected override IWorldPass World => WorldRenderer;
+
     public HeadlessHost(AssetStore? assets = null, IKeyValueStore? store = null, int width = 1920, int height = 1080)
+        : base(new Engine(assets))
     {
-        Engine = new Engine(assets);
         Engine.Log.AddSink(Log);
+        Engine.Faulted += f => { Faults.Add(f); if (!ExpectFaults) _unexpected.Add(f); };
         if (store != null) Engine.Store = store;
         Audio = (SilentAudio)Engine.Audio;
         Engine.SetWindowSize(width, height);
         Engine.Device.Platform = "Desktop";
+    }
+
+    protected override void ReadInput()
+    {
+        Engine.Input.SetFrame(_pointer, _held, false, _keys);
+        _keys.Clear();
     }
 
     /// <summary>Steps frames, drawing each (so layout and drawing code run as they would).</summary>
@@ -33,12 +51,19 @@ public sealed class HeadlessHost
     {
         for (int i = 0; i < frames; i++)
         {
-            Engine.Input.SetFrame(_pointer, _held, false, _keys);
-            _keys.Clear();
-            Engine.Step(FrameTime);
-            Engine.Ui.Layout();
-            Engine.Ui.Draw(Renderer);
+            RunFrame(FrameTime);
+            ThrowUnexpected();
         }
+    }
+
+    /// <summary>Throws for faults the test did not expect that happened outside a step (a screen
+    /// built now, a binding made in the test).</summary>
+    public void ThrowUnexpected()
+    {
+        if (_unexpected.Count == 0) return;
+        var faults = _unexpected.ToArray();
+        _unexpected.Clear();
+        throw new EngineFaultException(faults);
     }
 
     /// <summary>Steps whole frames until <paramref name="seconds"/> have passed.</summary>

@@ -31,7 +31,7 @@ public sealed class InputState
     public bool KeyPressed(Key k) => _pressed.Contains(k);
 
     /// <summary>Called by the host once a frame, before the frame's updates.</summary>
-    public void SetFrame(Vector2 pointer, bool held, bool anyKeyHeld, IEnumerable<Key>? pressed = null, float scroll = 0)
+    public void SetFrame(Vector2 pointer, bool held, bool anyKeyHeld, IReadOnlyList<Key>? pressed = null, float scroll = 0)
     {
         PointerPressedThisFrame = held && !PointerHeld;
         PointerReleasedThisFrame = !held && PointerHeld;
@@ -40,6 +40,6 @@ public sealed class InputState
         AnyKeyHeld = anyKeyHeld;
         Scroll = scroll;
         _pressed.Clear();
-        if (pressed != null) foreach (var k in pressed) _pressed.Add(k);
+        if (pressed != null) for (int i = 0; i < pressed.Count; i++) _pressed.Add(pressed[i]);
     }
 }

@@ -62,7 +62,7 @@ public sealed class Node
     {
         if (_activeSelf == value) return;
         _activeSelf = value;
-        Engine.Hierarchy.ActiveChanged(this);
+        Engine.Lifecycle.ActiveChanged(this);
     }
 
     internal void RecomputeActive(bool parentActive, List<Component> becameActive, List<Component> becameInactive)
@@ -77,7 +77,7 @@ public sealed class Node
         foreach (var ch in _children) ch.RecomputeActive(now, becameActive, becameInactive);
     }
 
-    internal void RefreshComponentState(Component c) => Engine.Hierarchy.ComponentEnabledChanged(c);
+    internal void RefreshComponentState(Component c) => Engine.Lifecycle.ComponentEnabledChanged(c);
 
     // ---------- parenting ----------
 
@@ -103,7 +103,7 @@ public sealed class Node
             screen = targetScreen;
         }
         if (keepWorld) WorldMatrix = world;
-        Engine.Hierarchy.ActiveChanged(this);
+        Engine.Lifecycle.ActiveChanged(this);
     }
 
     internal void Detach()
@@ -172,7 +172,7 @@ public sealed class Node
         if (destroyed) throw new InvalidOperationException($"Cannot add a component to destroyed '{Name}'.");
         c.Attach(this);
         _components.Add(c);
-        Engine.Hierarchy.ComponentAdded(c);
+        Engine.Lifecycle.ComponentAdded(c);
         return c;
     }
 

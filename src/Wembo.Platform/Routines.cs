@@ -20,6 +20,7 @@ public sealed class Routine
     internal double resumeAt;
     internal Func<bool>? until;
     internal Routine? waitFor;
+    internal int afterFrame = -1;   // waiting for a frame later than this one
 
     public Component Owner { get; }
     public string Name { get; }
@@ -119,6 +120,7 @@ public sealed class RoutineRunner
     private bool Ready(Routine r)
     {
         if (r.waitFor != null) return r.waitFor.IsDone;
+        if (r.afterFrame >= 0) return _engine.Time.FrameCount > r.afterFrame;
         if (r.until != null) return r.until();
         return _engine.PreciseTime >= r.resumeAt - 1e-6;
     }
@@ -128,6 +130,7 @@ public sealed class RoutineRunner
         r.waitFor = null;
         r.until = null;
         r.resumeAt = 0;
+        r.afterFrame = -1;
         while (r.stack.Count > 0)
         {
             var top = r.stack.Peek();
@@ -135,7 +138,7 @@ public sealed class RoutineRunner
             try { more = top.MoveNext(); }
             catch (Exception e)
             {
-                _engine.Log.Error($"Routine {r.Name} of {r.Owner} failed: {e.Message}");
+                _engine.ReportFault($"Routine {r.Name} of {r.Owner} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}", e);
                 Stop(r);
                 return;
             }
@@ -144,12 +147,11 @@ public sealed class RoutineRunner
             switch (top.Current)
             {
                 case null:
-                    r.until = NextFrame(_engine.Time.FrameCount);
+                    r.afterFrame = _engine.Time.FrameCount;
                     return;
                 case WaitSeconds w:
                     r.resumeAt = _engine.PreciseTime + Math.Max(0, w.Seconds);
-                    r.until = null;
-                    if (w.Seconds <= 0) r.until = NextFrame(_engine.Time.FrameCount);
+                    if (w.Seconds <= 0) r.afterFrame = _engine.Time.FrameCount;
                     return;
                 case WaitUntil u:
                     if (u.Condition()) continue;
@@ -166,7 +168,9 @@ public sealed class RoutineRunner
                     r.stack.Push(Wrap(legacy));
                     continue;
                 default:
-                    r.until = NextFrame(_engine.Time.FrameCount);
+                    // Most likely a wait meant for another engine: say so rather than guess a frame.
+                    _engine.ReportFault($"Routine {r.Name} of {r.Owner} yielded {top.Current.GetType().Name}, which is not a wait; it waits one frame.");
+                    r.afterFrame = _engine.Time.FrameCount;
                     return;
             }
         }
@@ -174,7 +178,6 @@ public sealed class RoutineRunner
         _running.Remove(r);
     }
 
-    private Func<bool> NextFrame(int frame) => () => _engine.Time.FrameCount > frame;
 
     private static IEnumerator<object?> Wrap(IEnumerator e)
     {

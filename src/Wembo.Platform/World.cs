@@ -13,6 +13,13 @@ public interface IWorldRenderer
     Vector2 ToScreen(Vector3 world);
 }
 
+/// <summary>A world renderer that draws one camera's view a frame: begun, given every part, ended.</summary>
+public interface IWorldPass : IWorldRenderer
+{
+    void Begin(Camera camera, int widthPx, int heightPx);
+    void End();
+}
+
 /// <summary>Something drawn in the 3D pass, between the back and front interface layers.</summary>
 public interface IWorldDrawable
 {
@@ -50,5 +57,48 @@ public static class Draw3D
         if (axis.LengthSquared() < 1e-10f)
             return dot > 0 ? Matrix4x4.Identity : Matrix4x4.CreateFromAxisAngle(MathF.Abs(from.X) < 0.9f ? Vector3.UnitX : Vector3.UnitZ, MathF.PI);
         return Matrix4x4.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(dot));
+    }
+}
+
+/// <summary>Keeps what a frame drew (headless runs): the camera and every part, so tests can see
+/// the world drawing run and what it drew.</summary>
+public sealed class RecordingWorldRenderer : IWorldPass
+{
+    public readonly record struct Part(Shape Shape, Matrix4x4 Transform, Rgba Colour, bool Outline);
+
+    private List<Part> _drawing = new(), _last = new();
+    private Camera? _camera;
+    private int _w = 1, _h = 1;
+
+    /// <summary>The parts of the last frame that drew the world.</summary>
+    public IReadOnlyList<Part> LastFrame => _last;
+    public Camera? LastCamera { get; private set; }
+    public int FramesDrawn { get; private set; }
+
+    public void Begin(Camera camera, int widthPx, int heightPx)
+    {
+        _camera = camera; _w = Math.Max(1, widthPx); _h = Math.Max(1, heightPx);
+        _drawing.Clear();
+    }
+
+    public void Draw(Shape shape, Matrix4x4 transform, Rgba colour, bool outline = true) => _drawing.Add(new Part(shape, transform, colour, outline));
+
+    public void End()
+    {
+        (_last, _drawing) = (_drawing, _last);
+        LastCamera = _camera;
+        FramesDrawn++;
+    }
+
+    /// <summary>A simple pinhole projection through the camera, as the window would show it.</summary>
+    public Vector2 ToScreen(Vector3 world)
+    {
+        if (_camera == null) return Vector2.Zero;
+        var eye = _camera.Node.WorldPosition;
+        var view = Matrix4x4.CreateLookAt(eye, _camera.Target, Vector3.UnitY);
+        var proj = Matrix4x4.CreatePerspectiveFieldOfView(_camera.FieldOfView * MathF.PI / 180, (float)_w / _h, 0.01f, 1000);
+        var clip = Vector4.Transform(new Vector4(world, 1), view * proj);
+        if (MathF.Abs(clip.W) < 1e-6f) return Vector2.Zero;
+        return new Vector2((clip.X / clip.W + 1) * 0.5f * _w, (1 - clip.Y / clip.W) * 0.5f * _h);
     }
 }

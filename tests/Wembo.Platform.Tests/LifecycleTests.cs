@@ -75,8 +75,16 @@ public class LifecycleTests
         var host = Fixtures.Host();
         host.Engine.CreateNode("Bad").AddComponent<Throws>();
         var good = host.Engine.CreateNode("Good").AddComponent<Probe>();
-        host.Step(2);
+        // Unexpected, a fault fails the step that saw it; the frame itself still went on.
+        var thrown = Assert.Throws<EngineFaultException>(() => host.Step());
+        Assert.Contains("boom", thrown.Message);
+        Assert.Equal(1, good.Updates);
+
+        host.ExpectFaults = true;
+        host.Step();
         Assert.Equal(2, good.Updates);
+        Assert.Equal(2, host.Faults.Count);
+        Assert.IsType<InvalidOperationException>(host.Faults[1].Exception);
         Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("boom"));
     }
 

@@ -102,10 +102,12 @@ public class RoutineTests
     public void A_failing_routine_is_logged_and_ended()
     {
         var (host, owner) = Setup();
+        host.ExpectFaults = true;
         IEnumerator<object?> Fails() { yield return null; throw new InvalidOperationException("broken"); }
         var r = owner.StartRoutine(Fails());
         host.Step(2);
         Assert.True(r.IsDone);
+        Assert.Single(host.Faults);
         Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("broken"));
     }
 }

@@ -13,6 +13,7 @@ public readonly record struct FingerPose(float A, float B, float C, float Spread
 }
 
 /// <summary>A handshape: thumb, index, middle, ring and pinky.</summary>
+[Wembo.Platform.SharedOnCopy]
 public sealed record HandShape(string Name, FingerPose Thumb, FingerPose Index, FingerPose Middle, FingerPose Ring, FingerPose Pinky)
 {
     public FingerPose this[int finger] => finger switch { 0 => Thumb, 1 => Index, 2 => Middle, 3 => Ring, _ => Pinky };

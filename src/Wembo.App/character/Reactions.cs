@@ -74,7 +74,7 @@ public class CameraDistanceWembo : Component
 {
     protected override void Start()
     {
-        var cam = Engine.FindComponents<Camera>().FirstOrDefault(c => c.IsMain);
+        var cam = Engine.MainCamera;
         if (cam == null) return;
         if ((double)Engine.Device.CameraAspect < 1.4)
         {

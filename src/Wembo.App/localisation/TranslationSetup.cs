@@ -30,7 +30,7 @@ public static class TranslationSetup
         var main = obj.AddComponent<TranslationEngine>();
         main.Format = ELangFormat.Csv;
         // The language asked for on the command line, if any, is the one the engine starts in.
-        if (WemboApp.StartLanguage is { } start) main.Language = start;
+        if (engine.Settings.Language is { } start) main.Language = start;
         obj.MarkSurvivor();
         obj.SetActive(true);
         return main;

@@ -24,24 +24,28 @@ public interface IScrollHandler { void OnScroll(PointerEvent e, float amount); }
 /// <summary>
 /// A control's event. Bindings name a component and one of its operations (with an optional fixed
 /// argument) and follow the component when a template is instanced; listeners added in code do not.
+/// An operation that does not exist fails at binding, when the screen is built, not at the first tap.
 /// </summary>
 public class UiEvent : ICloneRemappable
 {
     protected readonly List<Binding> bindings = new();
     protected readonly List<Action> listeners = new();
 
-    protected sealed record Binding(Component Target, string Method, object? Argument, bool HasArgument);
+    protected sealed record Binding(Component Target, MethodInfo Method, object? Argument, bool HasArgument);
 
     public int BindingCount => bindings.Count;
 
-    public void Bind(Component target, string method) => bindings.Add(new(target, method, null, false));
-    public void Bind(Component target, string method, object? argument) => bindings.Add(new(target, method, argument, true));
+    /// <summary>The type of the value the event carries, or null.</summary>
+    protected virtual Type? ValueType => null;
+
+    public void Bind(Component target, string method) => bindings.Add(Resolve(target, method, false, null));
+    public void Bind(Component target, string method, object? argument) => bindings.Add(Resolve(target, method, true, argument));
     public void AddListener(Action a) => listeners.Add(a);
     public void RemoveAllListeners() => listeners.Clear();
 
     public void Invoke()
     {
-        foreach (var b in bindings.ToArray()) Call(b, null, false);
+        foreach (var b in bindings.ToArray()) Call(b, null);
         foreach (var l in listeners.ToArray()) Guard(l);
     }
 
@@ -51,46 +55,54 @@ public class UiEvent : ICloneRemappable
         try { a(); }
         catch (Exception e)
         {
-            Engine.Current.Log.Error($"{e.GetType().Name} in a control's listener: {e.Message}\n{e.StackTrace}");
+            Engine.Current.ReportFault($"{e.GetType().Name} in a control's listener: {e.Message}\n{e.StackTrace}", e);
         }
     }
 
-    protected static void Call(Binding b, object? value, bool hasValue)
+    protected static void Call(Binding b, object? value)
     {
         if (b.Target.IsDestroyed) return;
-        var m = Resolve(b.Target.GetType(), b.Method, b.HasArgument ? b.Argument?.GetType() : hasValue ? value?.GetType() : null, b.HasArgument || hasValue);
-        if (m == null)
-        {
-            b.Target.Engine.Log.Error($"Binding: {b.Target.GetType().Name} has no operation {b.Method}.");
-            return;
-        }
-        var ps = m.GetParameters();
-        object?[] args = ps.Length == 0 ? Array.Empty<object?>() : new[] { b.HasArgument ? b.Argument : value };
-        try { m.Invoke(b.Target, args); }
+        object?[] args = b.Method.GetParameters().Length == 0 ? Array.Empty<object?>() : new[] { b.HasArgument ? b.Argument : value };
+        try { b.Method.Invoke(b.Target, args); }
         catch (TargetInvocationException e) when (e.InnerException != null)
         {
-            b.Target.Engine.Log.Error($"{e.InnerException.GetType().Name} in {b.Target}.{b.Method}: {e.InnerException.Message}\n{e.InnerException.StackTrace}");
+            b.Target.Engine.ReportFault($"{e.InnerException.GetType().Name} in {b.Target}.{b.Method.Name}: {e.InnerException.Message}\n{e.InnerException.StackTrace}", e.InnerException);
         }
         catch (ArgumentException e)
         {
-            b.Target.Engine.Log.Error($"Binding {b.Target.GetType().Name}.{b.Method} cannot take its argument: {e.Message}");
+            b.Target.Engine.ReportFault($"Binding {b.Target.GetType().Name}.{b.Method.Name} cannot take its argument: {e.Message}", e);
         }
     }
 
     private static readonly Dictionary<(Type, string, Type?, bool), MethodInfo?> Cache = new();
 
-    private static MethodInfo? Resolve(Type t, string name, Type? argType, bool wantsArg)
+    /// <summary>The operation a binding calls: one that takes the fixed argument or the event's
+    /// value when there is one, else one without parameters.</summary>
+    private Binding Resolve(Component target, string name, bool hasArgument, object? argument)
     {
+        ArgumentNullException.ThrowIfNull(target);
+        var t = target.GetType();
+        bool wantsArg = hasArgument || ValueType != null;
+        var argType = hasArgument ? argument?.GetType() : ValueType;
+        MethodInfo? m;
         lock (Cache)
         {
-            if (Cache.TryGetValue((t, name, argType, wantsArg), out var m)) return m;
-            var all = t.GetMethods(BindingFlags.Instance | BindingFlags.Public).Where(x => x.Name == name).ToArray();
-            m = wantsArg
-                ? all.FirstOrDefault(x => x.GetParameters().Length == 1 && (argType == null || x.GetParameters()[0].ParameterType.IsAssignableFrom(argType)))
-                  ?? all.FirstOrDefault(x => x.GetParameters().Length == 0)
-                : all.FirstOrDefault(x => x.GetParameters().Length == 0);
-            return Cache[(t, name, argType, wantsArg)] = m;
+            if (!Cache.TryGetValue((t, name, argType, wantsArg), out m))
+            {
+                var all = t.GetMethods(BindingFlags.Instance | BindingFlags.Public).Where(x => x.Name == name).ToArray();
+                m = wantsArg
+                    ? all.FirstOrDefault(x => x.GetParameters().Length == 1 && (argType == null
+                        ? !x.GetParameters()[0].ParameterType.IsValueType || Nullable.GetUnderlyingType(x.GetParameters()[0].ParameterType) != null
+                        : x.GetParameters()[0].ParameterType.IsAssignableFrom(argType)))
+                      ?? all.FirstOrDefault(x => x.GetParameters().Length == 0)
+                    : all.FirstOrDefault(x => x.GetParameters().Length == 0);
+                Cache[(t, name, argType, wantsArg)] = m;
+            }
         }
+        if (m == null)
+            throw new ArgumentException($"Binding: {t.Name} has no operation {name}" +
+                (wantsArg ? $" taking {(argType?.Name ?? "a reference")} or nothing." : " without parameters."));
+        return new Binding(target, m, argument, hasArgument);
     }
 
     public virtual object CloneRemapped(Func<object, object> map)
@@ -106,12 +118,14 @@ public sealed class UiEvent<T> : UiEvent
 {
     private readonly List<Action<T>> _valueListeners = new();
 
+    protected override Type? ValueType => typeof(T);
+
     public void AddListener(Action<T> a) => _valueListeners.Add(a);
     public new void RemoveAllListeners() { base.RemoveAllListeners(); _valueListeners.Clear(); }
 
     public void Invoke(T value)
     {
-        foreach (var b in bindings.ToArray()) Call(b, value, true);
+        foreach (var b in bindings.ToArray()) Call(b, value);
         foreach (var l in listeners.ToArray()) Guard(l);
         foreach (var l in _valueListeners.ToArray()) Guard(() => l(value));
     }

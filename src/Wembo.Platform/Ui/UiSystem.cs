@@ -15,7 +15,7 @@ public sealed class UiSystem
     private readonly Engine _engine;
     private readonly List<DrawOp> _ops = new();
     private readonly List<Hit> _hits = new();
-    private readonly List<(Canvas c, int order)> _canvases = new();
+    private readonly List<Canvas> _canvases = new();
 
     private readonly PointerEvent _pointer = new();
     private Node? _pressed, _clickTarget, _dragTarget;
@@ -47,14 +47,9 @@ public sealed class UiSystem
     {
         _ops.Clear();
         _hits.Clear();
-        _canvases.Clear();
-        int order = 0;
-        foreach (var s in _engine.LoadedScreens)
-            foreach (var root in s.Roots)
-                Collect(root, ref order);
-        _canvases.Sort((a, b) => a.c.SortOrder != b.c.SortOrder ? a.c.SortOrder.CompareTo(b.c.SortOrder) : a.order.CompareTo(b.order));
+        CollectCanvases();
         var full = new RectF(0, 0, CanvasWidth, CanvasHeight);
-        foreach (var (c, _) in _canvases)
+        foreach (var c in _canvases)
         {
             c.Node.Rect ??= new UiRect().Stretch();
             c.Node.Rect.World = full;
@@ -63,12 +58,58 @@ public sealed class UiSystem
         }
     }
 
-    private void Collect(Node n, ref int order)
+    /// <summary>The canvases to draw, from the engine's register: active, enabled, not inside
+    /// another canvas; by sort order, then in tree order.</summary>
+    private void CollectCanvases()
     {
-        if (!n.ActiveInHierarchy) return;
-        var c = n.GetComponent<Canvas>();
-        if (c != null && c.Enabled) { _canvases.Add((c, order++)); return; }
-        foreach (var ch in n.Children) Collect(ch, ref order);
+        _canvases.Clear();
+        var all = _engine.Drawn.Canvases;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (!c.IsActiveAndEnabled || InsideCanvas(c.Node)) continue;
+            _canvases.Add(c);
+        }
+        _canvases.Sort(CanvasOrder.Instance);
+    }
+
+    private static bool InsideCanvas(Node n)
+    {
+        for (var p = n.Parent; p != null; p = p.Parent)
+            if (p.GetComponent<Canvas>() is { Enabled: true }) return true;
+        return false;
+    }
+
+    private sealed class CanvasOrder : IComparer<Canvas>
+    {
+        public static readonly CanvasOrder Instance = new();
+        public int Compare(Canvas? a, Canvas? b)
+        {
+            if (a!.SortOrder != b!.SortOrder) return a.SortOrder.CompareTo(b.SortOrder);
+            return TreeOrder(a.Node, b.Node);
+        }
+    }
+
+    /// <summary>Which of two nodes comes first walking the loaded screens (the active one, then
+    /// the survivors) depth first.</summary>
+    internal static int TreeOrder(Node a, Node b)
+    {
+        if (a == b) return 0;
+        var sa = a.Screen; var sb = b.Screen;
+        if (sa != sb) return (sa?.IsSurvivors ?? true).CompareTo(sb?.IsSurvivors ?? true);
+        Span<int> pa = stackalloc int[64], pb = stackalloc int[64];
+        int da = Path(a, pa), db = Path(b, pb);
+        for (int i = 0; i < Math.Min(da, db); i++)
+            if (pa[da - 1 - i] != pb[db - 1 - i]) return pa[da - 1 - i].CompareTo(pb[db - 1 - i]);
+        return da.CompareTo(db);
+    }
+
+    // Sibling indices from the node up to its root (deepest first).
+    private static int Path(Node n, Span<int> into)
+    {
+        int d = 0;
+        for (var x = n; x != null && d < into.Length; x = x.Parent) into[d++] = x.SiblingIndex;
+        return d;
     }
 
     private void Visit(Node n, RectF parent, RectF clip, float alpha, bool blocks, bool arranged)

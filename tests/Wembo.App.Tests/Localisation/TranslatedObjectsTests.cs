@@ -133,6 +133,7 @@ public class TranslatedObjectsTests : LocalisationTest
     public void The_external_label_pass_fails_without_a_second_toolkit_and_changes_nothing()
     {
         var h = LocalisationHost.WithTable();
+        h.Host.ExpectFaults = true;
         FakeToolkitLabel label = null!;
         h.Show("Labels", s =>
         {
@@ -146,6 +147,7 @@ public class TranslatedObjectsTests : LocalisationTest
         Assert.Empty(label.Node.GetComponents<TranslationInfo>());
         Assert.Contains(h.Messages(LogLevel.Error), m => m.StartsWith("TypeLoadException in ExternalLabelAutoTranslation")
             && m.Contains("No label type 'UILabel' with a text property"));
+        Assert.Single(h.Host.Faults);
         Assert.Throws<TypeLoadException>(() => TranslationEngine.Instance!.AutoTranslateExternalLabels(label.Node, true, true));
     }
 

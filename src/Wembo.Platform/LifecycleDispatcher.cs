@@ -1,7 +1,7 @@
 namespace Wembo.Platform;
 
 /// <summary>Calls the lifecycle steps of components as nodes are created, shown, hidden and destroyed.</summary>
-public sealed class Hierarchy
+public sealed class LifecycleDispatcher
 {
     private readonly Engine _engine;
     private readonly List<Component> _live = new();     // awoken, not destroyed; in creation order
@@ -11,7 +11,7 @@ public sealed class Hierarchy
     private readonly List<Component> _held = new();
     private int _deadCount;
 
-    internal Hierarchy(Engine engine) => _engine = engine;
+    internal LifecycleDispatcher(Engine engine) => _engine = engine;
 
     public int LiveCount => _live.Count - _deadCount;
 
@@ -23,7 +23,7 @@ public sealed class Hierarchy
         return new Release(this);
     }
 
-    private sealed class Release(Hierarchy h) : IDisposable
+    private sealed class Release(LifecycleDispatcher h) : IDisposable
     {
         private bool _done;
         public void Dispose()
@@ -50,6 +50,7 @@ public sealed class Hierarchy
         c.awoken = true;
         c.registryIndex = _live.Count;
         _live.Add(c);
+        _engine.Drawn.Add(c);
         Call(c, static x => x.InvokeAwake());
         if (c.Enabled && !c.destroyed && c.Node.ActiveInHierarchy && !c.enabledCalled)
         {
@@ -100,7 +101,7 @@ public sealed class Hierarchy
         bool wasAwake = c.awoken;
         c.destroyed = true;
         _engine.Routines.StopAll(c);
-        if (wasAwake) Call(c, static x => x.InvokeOnDestroy());
+        if (wasAwake) { Call(c, static x => x.InvokeOnDestroy()); _engine.Drawn.Remove(c); }
         if (c.registryIndex >= 0 && c.registryIndex < _live.Count && _live[c.registryIndex] == c)
         {
             _deadCount++;
@@ -158,7 +159,7 @@ public sealed class Hierarchy
         catch (Exception e)
         {
             // One faulty component must not stop the frame loop; the fault is logged with its place.
-            _engine.Log.Error($"{e.GetType().Name} in {c}: {e.Message}\n{e.StackTrace}");
+            _engine.ReportFault($"{e.GetType().Name} in {c}: {e.Message}\n{e.StackTrace}", e);
         }
     }
 }
