@@ -79,6 +79,7 @@ public sealed class DesktopHost : GameHost
             _engine.Store = storeTask.Result;
             _engine.Audio = audioTask.Result;
             _engine.Screens.LoadNow(first);
+            WarmFirstFrame();
             return baking.Select(t => t.Result).ToArray();
         });
         IKeyValueStore? store = null;
@@ -99,6 +100,22 @@ public sealed class DesktopHost : GameHost
         {
             store ??= storeTask.IsCompletedSuccessfully ? storeTask.Result : null;
             (store as IDisposable)?.Dispose();
+        }
+    }
+
+    /// <summary>Lays out and draws the first screen once into renderers that keep nothing, so the
+    /// code of the first frame is compiled here, while the window opens, not on the main thread.
+    /// Nothing is stepped: the first real frame still starts every component.</summary>
+    private void WarmFirstFrame()
+    {
+        try
+        {
+            _engine.Ui.Layout();
+            GameHost.DrawScene(_engine, new NullRenderer(), new RecordingWorldRenderer(), _o.Width, _o.Height);
+        }
+        catch (Exception e)
+        {
+            _engine.Log.Warning($"Warming the first frame failed ({e.GetType().Name}: {e.Message}); it is drawn cold.");
         }
     }
 

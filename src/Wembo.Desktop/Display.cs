@@ -12,8 +12,32 @@ public static partial class Display
     [LibraryImport("libc", SetLastError = true)] private static unsafe partial int connect(int fd, byte* addr, int len);
     [LibraryImport("libc")] private static partial int close(int fd);
 
-    /// <summary>Whether something accepts connections on a Unix socket (a stale socket file does not).</summary>
-    private static unsafe bool Listening(string path)
+    /// <summary>Whether a server listens on a Unix socket (a stale socket file has none). Read off
+    /// the kernel's socket table where there is one: connecting would count as a client, and a bare X
+    /// server resets when its last client leaves, which the window's own connection then waits for.</summary>
+    private static bool Listening(string path) => ListeningInTable(path) ?? Connects(path);
+
+    /// <summary>From /proc/net/unix: listening sockets carry the accepting flag (0x10000); null when
+    /// the table cannot be read.</summary>
+    public static bool? ListeningInTable(string path, string table = "/proc/net/unix")
+    {
+        try
+        {
+            foreach (var line in File.ReadLines(table))
+            {
+                if (!line.EndsWith(path, StringComparison.Ordinal)) continue;
+                var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (f.Length < 8) continue;
+                var name = f[7].TrimStart('@');
+                if (name == path && int.TryParse(f[3], System.Globalization.NumberStyles.HexNumber, null, out var flags) && (flags & 0x10000) != 0)
+                    return true;
+            }
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    private static unsafe bool Connects(string path)
     {
         var name = System.Text.Encoding.UTF8.GetBytes(path);
         if (name.Length >= 108) return false;
@@ -51,8 +75,8 @@ public static partial class Display
                 ? "no display: neither DISPLAY nor WAYLAND_DISPLAY is set (run it on a desktop, or under xvfb-run)"
                 : "no X display: DISPLAY is not set, and this build draws through X11 (XWayland)";
         }
-        // A local display answers on its socket: connecting to it is enough, and much cheaper than
-        // a full X connection before the window's own.
+        // A local display listens on its socket: seeing that is enough, and much cheaper than a full
+        // X connection before the window's own.
         if (LocalSocket(x) is { } socket && Listening(socket)) return null;
         try
         {

@@ -46,4 +46,26 @@ public class DisplayTests
     [InlineData(":", null)]
     public void Local_displays_are_found_by_their_socket(string display, string? socket) =>
         Assert.Equal(socket, Display.LocalSocket(display));
+
+    [Theory]
+    [InlineData("/tmp/.X11-unix/X77", true)]   // listening, by path and by abstract name
+    [InlineData("/tmp/.X11-unix/X7", false)]   // a stale file: no accepting flag
+    [InlineData("/tmp/.X11-unix/X1", false)]   // not there at all
+    public void A_listening_display_is_read_off_the_socket_table_without_connecting(string socket, bool listening)
+    {
+        var table = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(table, """
+                Num       RefCount Protocol Flags    Type St Inode Path
+                000000003ac215de: 00000002 00000000 00010000 0001 01 121320 /tmp/.X11-unix/X77
+                0000000093efc912: 00000002 00000000 00010000 0001 01 121319 @/tmp/.X11-unix/X77
+                00000000bf1ca327: 00000003 00000000 00000000 0001 03  2126 /tmp/.X11-unix/X7
+                000000001111aaaa: 00000003 00000000 00010000 0001 01  2127 /tmp/.X11-unix/X177
+                """);
+            Assert.Equal(listening, Display.ListeningInTable(socket, table));
+        }
+        finally { File.Delete(table); }
+        Assert.Null(Display.ListeningInTable(socket, "/nonexistent/net/unix"));
+    }
 }
