@@ -46,6 +46,9 @@ public sealed class HeadlessHost : GameHost
         _keys.Clear();
     }
 
+    // The renderer keeps the texts of the frame being drawn only.
+    protected override void BeginDraw() => Renderer.TextsDrawn.Clear();
+
     /// <summary>Steps frames, drawing each (so layout and drawing code run as they would).</summary>
     public void Step(int frames = 1)
     {

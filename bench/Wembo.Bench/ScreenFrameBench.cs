@@ -1,0 +1,34 @@
+using BenchmarkDotNet.Attributes;
+using Wembo.Platform;
+
+namespace Wembo.Bench;
+
+/// <summary>One whole frame of a real screen on the headless host (input, step, layout, the
+/// interface and the world drawn into renderers that keep nothing): our own per-frame cost and
+/// what it allocates, apart from the GPU.</summary>
+[MemoryDiagnoser]
+public class ScreenFrameBench
+{
+    private HeadlessHost _host = null!;
+
+    [Params("Consent", "Home", "Options")]
+    public string Screen = "Home";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        VarMan.ResetClassState();
+        Translation.FileHelper.ResetClassState();
+        var store = new MemoryStore();
+        store.SetString("DefaultLanguage", "English");
+        store.SetInt("HasPlayed", 1);
+        if (Screen != "Consent") store.SetString("IsAccepted", "Yes");
+        _host = new HeadlessHost(store: store, width: 1280, height: 720);
+        WemboApp.Configure(_host.Engine, WemboApp.FindAssets());
+        _host.Engine.Screens.LoadNow(Screen);
+        _host.Step(240); // past the greetings, into the steady state
+    }
+
+    [Benchmark(Description = "one frame")]
+    public void Frame() => _host.Step();
+}
