@@ -26,6 +26,7 @@ public sealed class HeadlessHost
         Audio = (SilentAudio)Engine.Audio;
         Engine.SetWindowSize(width, height);
         Engine.Device.Platform = "Desktop";
+        Engine.Services.UseInMemory();
     }
 
     /// <summary>Steps frames, drawing each (so layout and drawing code run as they would).</summary>
