@@ -78,6 +78,7 @@ public sealed class AssetStore
 
     private static readonly string[] AudioExt = { ".ogg", ".wav", ".mp3" };
     private static readonly string[] PictureExt = { ".png", ".jpg", ".jpeg" };
+    private static readonly string[] VideoExt = { ".webm", ".mp4", ".ogv", ".mkv" };
     private static readonly string[] FontExt = { ".ttf", ".otf" };
     private static readonly string[] TextExt = { ".csv", ".txt", ".xml", ".cfg", ".json", ".sign", ".tsv", ".dat" };
 
@@ -92,6 +93,7 @@ public sealed class AssetStore
             var path = rel[..^ext.Length];
             if (AudioExt.Contains(ext)) _files[path] = new AudioClip { Path = path, FilePath = file };
             else if (PictureExt.Contains(ext)) _files[path] = Picture.FromFile(path, file);
+            else if (VideoExt.Contains(ext)) _files[path] = new VideoClip { Path = path, FilePath = file };
             else if (FontExt.Contains(ext)) _files[path] = new FontAsset { Path = path, FilePath = file };
             else if (TextExt.Contains(ext))
             {

@@ -48,6 +48,8 @@ public sealed class Engine
     public ScreenManager Screens { get; }
     public UiSystem Ui { get; }
     public Screen Survivors { get; }
+    /// <summary>Backends made on first use and disposed with their screen (films, camera, cards, fetch).</summary>
+    public Services Services { get; }
 
     /// <summary>Running time with double precision; timed waits use it.</summary>
     public double PreciseTime { get; private set; }
@@ -70,6 +72,7 @@ public sealed class Engine
         Screens = new ScreenManager(this);
         Ui = new UiSystem(this);
         Survivors = new Screen(this, SurvivorScreenName, survivors: true);
+        Services = new Services(this);
         _active = new Screen(this, "");
         _lastCreated = this;
         _current = this;
@@ -87,6 +90,9 @@ public sealed class Engine
     }
 
     public void Quit() => QuitRequested = true;
+
+    /// <summary>The end of the run: every service is disposed, the survivors' too. Called by the host.</summary>
+    public void Shutdown() => Services.Shutdown();
 
     /// <summary>Hands work from another thread (a decoder, a tracker) to the main thread: it runs at
     /// the start of the next step, before any update sees the frame.</summary>
@@ -235,6 +241,8 @@ public sealed class Engine
     internal void ReplaceScreen(ScreenDefinition def)
     {
         foreach (var root in _active.roots.ToArray()) DestroyNow(root);
+        // After the roots: their OnDestroy may still close a film or a camera through its service.
+        Services.ScreenUnloaded(_active);
         _active = new Screen(this, def.Name);
         using (Lifecycle.HoldAwake())
         {

@@ -38,6 +38,7 @@ public sealed class HeadlessHost : GameHost
         Audio = (SilentAudio)Engine.Audio;
         Engine.SetWindowSize(width, height);
         Engine.Device.Platform = "Desktop";
+        Engine.Services.UseInMemory();
     }
 
     protected override void ReadInput()
