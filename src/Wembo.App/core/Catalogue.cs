@@ -48,11 +48,11 @@ public static class Catalogue
                 assets.AddTemplate(VarMan.SignsFolder + "/" + e.Name, en => SignTemplate(en, e));
 
         foreach (var cat in Enum.GetValues<Category>())
-            assets.AddTemplate(VarMan.CategoriesFolder + "/" + cat, en => CaptionButton(en, cat.ToString(), "{Category_" + cat + "}", Theme.CategoryColour(cat)));
+            assets.AddTemplate(VarMan.CategoriesFolder + "/" + cat, en => CaptionButton(en, cat.ToString(), "{Category_" + cat + "}", Palette.CategoryColour(cat)));
         for (char c = 'A'; c <= 'Z'; c++)
         {
             var letter = c.ToString();
-            assets.AddTemplate(VarMan.LettersFolder + "/" + letter, en => CaptionButton(en, letter, letter, Theme.LetterColour(letter[0])));
+            assets.AddTemplate(VarMan.LettersFolder + "/" + letter, en => CaptionButton(en, letter, letter, Palette.LetterColour(letter[0])));
         }
 
         assets.AddTemplate(SceneSetup.MusicTemplate, en =>
@@ -79,9 +79,9 @@ public static class Catalogue
         var n = engine.CreateTemplate(e.Name);
         n.Rect = new UiRect { SizeDelta = new Vector2(300, 340) };
         var card = n.AddComponent<Image>();
-        card.Colour = Theme.Card;
+        card.Colour = Palette.Card;
         card.CornerRadius = 36;
-        card.OutlineColour = Theme.CategoryColour(e.Category);
+        card.OutlineColour = Palette.CategoryColour(e.Category);
         card.OutlineWidth = 6;
         n.AddComponent<Button>();
 
@@ -99,7 +99,7 @@ public static class Catalogue
         text.FontSize = 44;
         text.Bold = true;
         text.BestFit = true;
-        text.Colour = Theme.Ink;
+        text.Colour = Palette.Ink;
 
         var star = engine.CreateTemplate("FavStar", n);
         star.Rect = new UiRect().Place(1, 1, -40, -40, 64, 64);
