@@ -1,6 +1,7 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Translation;
+using Wembo.Localisation;
 using Wembo.Platform;
 
 namespace Wembo.Bench.Localisation;

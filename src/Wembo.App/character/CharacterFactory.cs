@@ -1,5 +1,7 @@
 using Wembo.Platform;
 
+namespace Wembo.Character;
+
 /// <summary>The character's template: Wembo with his animator (one state a sign), voice player and playback.</summary>
 public static class CharacterFactory
 {

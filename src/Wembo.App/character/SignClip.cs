@@ -1,6 +1,8 @@
 using System.Numerics;
 using Wembo.Platform;
 
+namespace Wembo.Character;
+
 /// <summary>One hand at one moment: where the wrist is, how the hand is turned, its shape.</summary>
 public struct HandState
 {

@@ -1,5 +1,7 @@
 using Wembo.Platform;
 
+namespace Wembo.Character;
+
 /// <summary>Every sign file under "Signs", compiled once per asset store.</summary>
 public static class SignLibrary
 {

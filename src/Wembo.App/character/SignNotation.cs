@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Wembo.Platform;
 
+namespace Wembo.Character;
+
 /// <summary>What one hand does at a key: every field left empty keeps the hand's previous value.</summary>
 public sealed class HandPose
 {

@@ -1,3 +1,4 @@
+using Wembo.Core;
 using Wembo.Platform;
 
 /// <summary>The music icon, and the click sounds of buttons.</summary>
@@ -30,10 +31,4 @@ public class Button_PlaySound : Component
         if (_sScene is IBrowserState { IsWaiting: true }) return;
         PlaySound(aClip);
     }
-}
-
-/// <summary>The sign browser's state as the click sounds see it.</summary>
-public interface IBrowserState
-{
-    bool IsWaiting { get; }
 }

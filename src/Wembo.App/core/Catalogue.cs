@@ -1,6 +1,8 @@
 using System.Numerics;
 using Wembo.Platform;
 
+namespace Wembo.Core;
+
 /// <summary>
 /// The built-in templates of the app core: one sign button per row of "Catalogue/signs.csv", the
 /// category and letter buttons of the sign browser, and the two long-lived audio players.

@@ -1,5 +1,7 @@
 using Wembo.Platform;
 
+namespace Wembo.Core;
+
 /// <summary>The colours the built-in templates share with the screens; the screens' theme reads them from here.</summary>
 public static class Palette
 {

@@ -1,5 +1,7 @@
 using Wembo.Platform;
 
+namespace Wembo.Links;
+
 /// <summary>The outward addresses: built-in defaults in "Settings/links.cfg", overridden line by
 /// line by a links.cfg in the data folder.</summary>
 public sealed class LinkSettings

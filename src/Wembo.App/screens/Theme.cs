@@ -1,5 +1,8 @@
 using System.Numerics;
+using Wembo.Core;
 using Wembo.Platform;
+
+namespace Wembo.Screens;
 
 /// <summary>The app's look: soft colours, rounded shapes, big touch targets.</summary>
 public static class Theme
