@@ -8,6 +8,12 @@ public static class SignLibrary
     public const string Folder = "Signs";
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<AssetStore, Dictionary<string, SignClip>> Cache = new();
 
+    /// <summary>Back to a fresh run: every store compiles its signs again.</summary>
+    internal static void ResetClassState()
+    {
+        lock (Cache) Cache.Clear();
+    }
+
     public static IReadOnlyDictionary<string, SignClip> Load(Engine engine)
     {
         lock (Cache)

@@ -31,6 +31,13 @@ public sealed class LinkSettings
         }
     }
 
+    /// <summary>Back to a fresh run: read again on next use.</summary>
+    internal static void ResetClassState()
+    {
+        _current = null;
+        _for = null;
+    }
+
     public static LinkSettings Load(Engine engine)
     {
         var s = new LinkSettings();

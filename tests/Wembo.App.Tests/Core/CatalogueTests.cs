@@ -2,7 +2,7 @@ using Wembo.Platform;
 
 namespace Wembo.App.Tests.Core;
 
-public class CatalogueTests
+public class CatalogueTests : AppTest
 {
     private static (HeadlessHost host, MemoryStore store) Loaded(Action<MemoryStore>? seed = null)
     {
