@@ -92,7 +92,7 @@ public static class Catalogue
         var pic = picture.AddComponent<Image>();
         pic.PreserveAspect = true;
         pic.RaycastTarget = false;
-        pic.Picture = engine.Assets.Load<Picture>(PicturesFolder + "/" + e.Name);
+        pic.Picture = engine.Assets.LoadPictureOrWarn(PicturesFolder + "/" + e.Name);
 
         var label = engine.CreateTemplate("Label", n);
         label.Rect = new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 0.28f), SizeDelta = new(-24, 0) };
@@ -113,8 +113,8 @@ public static class Catalogue
         sign.signCategory = e.Category;
         sign.isFavorited = false;
         sign.signImage = pic.Picture;
-        sign.starImage = engine.Assets.Load<Picture>("Pictures/UI/StarFull");
-        sign.emptyStarImage = engine.Assets.Load<Picture>("Pictures/UI/StarEmpty");
+        sign.starImage = engine.Assets.LoadPictureOrWarn("Pictures/UI/StarFull");
+        sign.emptyStarImage = engine.Assets.LoadPictureOrWarn("Pictures/UI/StarEmpty");
         starImage.Picture = sign.emptyStarImage;
         starImage.Enabled = sign.emptyStarImage != null;
         sign._favFlatStar = star;

@@ -97,4 +97,16 @@ public class CatalogueTests : AppTest
         Assert.Equal(rows, entries.Count);
         Assert.Equal(errors, sink.Entries.Count(e => e.Level == LogLevel.Error));
     }
+
+    [Fact]
+    public void The_sign_buttons_warn_once_about_each_picture_they_lack()
+    {
+        var (host, _) = Loaded();
+        var assets = host.Engine.Assets;
+        var asked = VarMan.sSign.Select(s => Catalogue.PicturesFolder + "/" + s.Node.Name)
+            .Append("Pictures/UI/StarFull").Append("Pictures/UI/StarEmpty");
+        var lacking = asked.Where(p => assets.Load<Picture>(p) == null).Select(p => $"The picture '{p}' is missing.");
+        var warned = host.Log.Entries.Where(e => e.Level == LogLevel.Warning && e.Message.StartsWith("The picture ")).Select(e => e.Message);
+        Assert.Equal(lacking.Order(StringComparer.Ordinal), warned.Order(StringComparer.Ordinal));
+    }
 }
