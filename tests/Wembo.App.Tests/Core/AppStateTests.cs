@@ -6,7 +6,8 @@ namespace Wembo.App.Tests.Core;
 
 public class AppStateTests : AppTest
 {
-    // Each field a run can change, as "Type.field" (generic types by their open name); ResetAll resets them all.
+    // Each field a run can change, as "Type.field" (generic types by their open name); ResetAll resets them
+    // all but its own list of the generic classes' resets.
     private static readonly string[] Known =
     {
         "AppState.PerClass",
