@@ -4,7 +4,7 @@
 dotnet publish src/Wembo.Desktop -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o out/bench-app -nologo -v quiet -clp:NoSummary
 dotnet publish bench/BareWindow -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o out/bench-bare -nologo -v quiet -clp:NoSummary
 data=$(mktemp -d)
-trap 'rm -rf "$data"; [ -n "${XVFB_PID:-}" ] && kill "$XVFB_PID" 2>/dev/null || true' EXIT
+trap 'rm -rf "$data"; if [ -n "${XVFB_PID:-}" ]; then kill "$XVFB_PID" 2>/dev/null; wait "$XVFB_PID" 2>/dev/null; fi; true' EXIT
 if [ -z "${DISPLAY:-}" ]; then
     n=$(( 300 + RANDOM % 500 ))
     Xvfb ":$n" -screen 0 1920x1080x24 -nolisten tcp -noreset >/dev/null 2>&1 & XVFB_PID=$!

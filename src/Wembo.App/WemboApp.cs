@@ -1,4 +1,9 @@
+using Wembo.Character;
+using Wembo.Core;
 using Wembo.Platform;
+using Wembo.Screens;
+
+namespace Wembo;
 
 /// <summary>Puts the app together on an engine: assets, templates, fonts and screens.</summary>
 public static class WemboApp

@@ -67,6 +67,7 @@ public sealed class AssetStore
     private readonly Dictionary<string, Asset> _files = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Func<Engine, Node>> _templateFactories = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Node> _templates = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _missingPictures = new(StringComparer.Ordinal);
     private Engine? _engine;
 
     /// <summary>Called for each asset a background load reads ahead (the backend loads textures, sounds).</summary>
@@ -117,6 +118,18 @@ public sealed class AssetStore
     {
         if (typeof(T) == typeof(Node)) return Template(path) as T;
         return _files.TryGetValue(path, out var a) ? a as T : null;
+    }
+
+    /// <summary>A picture a template shows: a missing one is a warning naming its path, once per path
+    /// (every sign button asks for the same ones), and the template is built without it.</summary>
+    public Picture? LoadPictureOrWarn(string path)
+    {
+        var picture = Load<Picture>(path);
+        if (picture != null) return picture;
+        bool first;
+        lock (_missingPictures) first = _missingPictures.Add(path);
+        if (first) _engine?.Log.Warning($"The picture '{path}' is missing.");
+        return null;
     }
 
     /// <summary>Every asset of kind T under a folder (sub-folders included), in path order.</summary>

@@ -2,15 +2,14 @@ using Wembo.Platform;
 
 namespace Wembo.App.Tests;
 
-/// <summary>The real app content on a headless host, with class-level state reset as at a fresh start.</summary>
+/// <summary>The real app content on a headless host, from the class-level state of a fresh start.</summary>
 internal static class AppFixture
 {
     public static readonly string Assets = WemboApp.FindAssets() ?? throw new InvalidOperationException("assets folder not found");
 
     public static HeadlessHost Start(IKeyValueStore? store = null, params string[] extraScreens)
     {
-        VarMan.ResetClassState();
-        Translation.FileHelper.ResetClassState();
+        AppState.ResetAll();
         var host = new HeadlessHost(store: store ?? new MemoryStore());
         WemboApp.Configure(host.Engine, Assets);
         foreach (var name in extraScreens)

@@ -130,3 +130,31 @@ public class TemplateTests
         return ms.ToArray();
     }
 }
+
+public class MissingPictureTests
+{
+    [Fact]
+    public void A_missing_picture_is_one_warning_naming_its_path_however_often_it_is_asked_for()
+    {
+        var assets = new AssetStore();
+        var here = new Picture { Path = "Pictures/Here", Width = 2, Height = 2 };
+        assets.Add(here);
+        assets.AddTemplate("Prefabs/Card", e =>
+        {
+            var n = e.CreateTemplate("Card");
+            n.AddComponent<Image>().Picture = e.Assets.LoadPictureOrWarn("Pictures/Gone");
+            e.CreateTemplate("Back", n).AddComponent<Image>().Picture = e.Assets.LoadPictureOrWarn("Pictures/Here");
+            return n;
+        });
+        var host = new HeadlessHost(assets);
+
+        var card = assets.Load<Node>("Prefabs/Card")!;
+        for (int i = 0; i < 3; i++) Assert.Null(assets.LoadPictureOrWarn("Pictures/Gone"));
+        Assert.Null(assets.LoadPictureOrWarn("Pictures/Other"));
+
+        Assert.Null(card.GetComponent<Image>()!.Picture);
+        Assert.Same(here, card.GetChild(0).GetComponent<Image>()!.Picture);
+        Assert.Equal(new[] { "The picture 'Pictures/Gone' is missing.", "The picture 'Pictures/Other' is missing." },
+            host.Log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message));
+    }
+}

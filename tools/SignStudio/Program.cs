@@ -1,5 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
+using Wembo;
+using Wembo.Character;
 using Wembo.Desktop;
 using Wembo.Platform;
 using Rl = Raylib_cs.Raylib;

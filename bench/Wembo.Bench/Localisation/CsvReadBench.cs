@@ -40,7 +40,7 @@ public class CsvReadBench
     public void Setup()
     {
         _text = MakeTable(Rows);
-        FileHelper.ResetClassState();
+        AppState.ResetAll();
         var assets = new AssetStore();
         assets.Add(new TextAsset(File, _text));
         _ = new HeadlessHost(assets);

@@ -1,6 +1,7 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Translation;
+using Wembo.Localisation;
 using Wembo.Platform;
 
 namespace Wembo.Bench.Localisation;
@@ -24,7 +25,7 @@ public class RetranslateBench
         for (int i = 0; i < Captions; i++)
             table.Append("Caption_").Append(i).Append(";Caption ").Append(i).Append(";Légende ").Append(i).Append(";Leyenda ").Append(i).Append('\n');
 
-        FileHelper.ResetClassState();
+        AppState.ResetAll();
         var assets = new AssetStore();
         assets.Add(new TextAsset("translation.csv", table.ToString()));
         _host = new HeadlessHost(assets);

@@ -1,5 +1,7 @@
 using System.Numerics;
 
+namespace Wembo.Character;
+
 /// <summary>
 /// One finger's bend in degrees: the knuckle (MCP), middle (PIP) and end (DIP) joints, and its
 /// spread towards the thumb side. For the thumb the four numbers are its opening away from the

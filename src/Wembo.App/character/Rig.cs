@@ -1,5 +1,7 @@
 using System.Numerics;
 
+namespace Wembo.Character;
+
 /// <summary>
 /// Wembo's body and its places. Everything is in the body's own frame: y up, z out of the face
 /// towards the viewer, and x to the character's left, so the signing (right) hand works on the

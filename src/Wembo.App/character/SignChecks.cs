@@ -1,5 +1,7 @@
 using System.Numerics;
 
+namespace Wembo.Character;
+
 /// <summary>What a sign must get right to be copied from: contacts reached, hands outside the body.</summary>
 public static class SignChecks
 {

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Wembo.Platform;
 
+namespace Wembo.Character;
+
 /// <summary>One hand at one moment: where the wrist is, how the hand is turned, its shape.</summary>
 public struct HandState
 {
@@ -87,15 +89,15 @@ public sealed class SignClip : IStateClip
     private static List<Key> Compile(SignDefinition def)
     {
         var keys = new List<Key>();
-        var specR = new HandSpec { Rest = true };
-        var specL = new HandSpec { Rest = true };
+        var rightPose = new HandPose { Rest = true };
+        var leftPose = new HandPose { Rest = true };
         var face = Expressions.All[def.Face];
         float t = 0, turn = 0;
         var geom = new HandGeometry();
         foreach (var k in def.Keys)
         {
-            specR = Merge(specR, k.Right);
-            specL = Merge(specL, k.Left);
+            rightPose = Merge(rightPose, k.Right);
+            leftPose = Merge(leftPose, k.Left);
             if (k.Face != null) face = Expressions.All[k.Face];
             foreach (var (motion, amount) in k.Bodies)
             {
@@ -104,16 +106,16 @@ public sealed class SignClip : IStateClip
             }
             var key = new Key { Start = t, Duration = k.Duration, Ease = k.Ease, Face = face, Bodies = k.Bodies, Line = k.Line, Turn = turn };
             // A hand placed on the other one is solved second.
-            bool rightFirst = !(specR.Location?.StartsWith("other-", StringComparison.Ordinal) ?? false);
+            bool rightFirst = !(rightPose.Location?.StartsWith("other-", StringComparison.Ordinal) ?? false);
             if (rightFirst)
             {
-                key.Right = Resolve(specR, true, default, false, key, geom);
-                key.Left = Resolve(specL, false, key.Right, true, key, geom);
+                key.Right = Resolve(rightPose, true, default, false, key, geom);
+                key.Left = Resolve(leftPose, false, key.Right, true, key, geom);
             }
             else
             {
-                key.Left = Resolve(specL, false, default, false, key, geom);
-                key.Right = Resolve(specR, true, key.Left, true, key, geom);
+                key.Left = Resolve(leftPose, false, default, false, key, geom);
+                key.Right = Resolve(rightPose, true, key.Left, true, key, geom);
             }
             if (k.Right?.Arc is { } ar) key.ArcRight = (CharacterPose.Dir(ar.Dir, true), ar.Cm * Body.Cm);
             if (k.Left?.Arc is { } al) key.ArcLeft = (CharacterPose.Dir(al.Dir, false), al.Cm * Body.Cm);
@@ -123,11 +125,11 @@ public sealed class SignClip : IStateClip
         return keys;
     }
 
-    private static HandSpec Merge(HandSpec prev, HandSpec? next)
+    private static HandPose Merge(HandPose prev, HandPose? next)
     {
         if (next == null) return prev;
-        if (next.Rest) return new HandSpec { Rest = true };
-        return new HandSpec
+        if (next.Rest) return new HandPose { Rest = true };
+        return new HandPose
         {
             Shape = next.Shape ?? prev.Shape,
             Location = next.Location ?? prev.Location,
@@ -141,7 +143,7 @@ public sealed class SignClip : IStateClip
         };
     }
 
-    private static HandState Resolve(HandSpec s, bool right, HandState other, bool otherKnown, Key key, HandGeometry g)
+    private static HandState Resolve(HandPose s, bool right, HandState other, bool otherKnown, Key key, HandGeometry g)
     {
         if (s.Rest) return CharacterPose.Rest(right);
         var shape = Handshapes.All[s.Shape ?? "flat-B"];

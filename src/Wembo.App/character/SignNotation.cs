@@ -2,22 +2,24 @@ using System.Globalization;
 using System.Numerics;
 using Wembo.Platform;
 
+namespace Wembo.Character;
+
 /// <summary>What one hand does at a key: every field left empty keeps the hand's previous value.</summary>
-public sealed class HandSpec
+public sealed class HandPose
 {
     public string? Shape, Location, Palm, Fingers, Touch, Elbow;
     public Vector3? Offset;          // cm: x towards the hand's side, y up, z out
     public bool Wiggle, Rest;
     public (string Dir, float Cm)? Arc;
 
-    public HandSpec Mirror() => (HandSpec)MemberwiseClone();
+    public HandPose Mirror() => (HandPose)MemberwiseClone();
 }
 
 public sealed class SignKey
 {
     public float Duration;
     public string Ease = "smooth";
-    public HandSpec? Right, Left;
+    public HandPose? Right, Left;
     /// <summary>Body motions of the key; several may play together (a nod while turned).</summary>
     public List<(string Motion, float Amount)> Bodies = new();
     public string? Face;
@@ -121,7 +123,7 @@ public static class SignNotation
             throw new SignFormatException($"{where}: 'key SECONDS ...' with 0 < SECONDS <= 5");
         var key = new SignKey { Duration = dur, Line = lineNo };
         int i = 2;
-        HandSpec? hand = null;
+        HandPose? hand = null;
         bool both = false;
         string Next(string what)
         {
@@ -135,7 +137,7 @@ public static class SignNotation
                 throw new SignFormatException($"{where}: '{what}' needs a number of centimetres, not '{v}'");
             return f;
         }
-        HandSpec Hand(string word) => hand ?? throw new SignFormatException($"{where}: '{word}' comes after right, left or both");
+        HandPose Hand(string word) => hand ?? throw new SignFormatException($"{where}: '{word}' comes after right, left or both");
         void CheckDir(string words, string what)
         {
             if (!Body.TryDirection(words, true, out _)) throw new SignFormatException($"{where}: '{words}' is not a direction for {what} (up, down, out, in, side, across, left, right, joined with +)");
@@ -152,9 +154,9 @@ public static class SignNotation
             var w = t[i++];
             switch (w)
             {
-                case "right": Finish(); hand = key.Right = new HandSpec(); both = false; break;
-                case "left": Finish(); hand = key.Left = new HandSpec(); both = false; break;
-                case "both": Finish(); hand = new HandSpec(); both = true; break;
+                case "right": Finish(); hand = key.Right = new HandPose(); both = false; break;
+                case "left": Finish(); hand = key.Left = new HandPose(); both = false; break;
+                case "both": Finish(); hand = new HandPose(); both = true; break;
                 case "ease":
                     var e = Next("ease");
                     if (!Eases.Contains(e)) throw new SignFormatException($"{where}: ease is one of {string.Join(", ", Eases)}");

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Wembo.Platform;
 
+namespace Wembo.Character;
+
 /// <summary>
 /// Wembo: a round, soft creature with big eyes and two arms whose hands show every handshape.
 /// Breathes and blinks when idle; shows the pose of the sign its animator is playing.

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Wembo.Platform;
 
+namespace Wembo.Core;
+
 /// <summary>
 /// The built-in templates of the app core: one sign button per row of "Catalogue/signs.csv", the
 /// category and letter buttons of the sign browser, and the two long-lived audio players.
@@ -48,11 +50,11 @@ public static class Catalogue
                 assets.AddTemplate(VarMan.SignsFolder + "/" + e.Name, en => SignTemplate(en, e));
 
         foreach (var cat in Enum.GetValues<Category>())
-            assets.AddTemplate(VarMan.CategoriesFolder + "/" + cat, en => CaptionButton(en, cat.ToString(), "{Category_" + cat + "}", Theme.CategoryColour(cat)));
+            assets.AddTemplate(VarMan.CategoriesFolder + "/" + cat, en => CaptionButton(en, cat.ToString(), "{Category_" + cat + "}", Palette.CategoryColour(cat)));
         for (char c = 'A'; c <= 'Z'; c++)
         {
             var letter = c.ToString();
-            assets.AddTemplate(VarMan.LettersFolder + "/" + letter, en => CaptionButton(en, letter, letter, Theme.LetterColour(letter[0])));
+            assets.AddTemplate(VarMan.LettersFolder + "/" + letter, en => CaptionButton(en, letter, letter, Palette.LetterColour(letter[0])));
         }
 
         assets.AddTemplate(SceneSetup.MusicTemplate, en =>
@@ -79,9 +81,9 @@ public static class Catalogue
         var n = engine.CreateTemplate(e.Name);
         n.Rect = new UiRect { SizeDelta = new Vector2(300, 340) };
         var card = n.AddComponent<Image>();
-        card.Colour = Theme.Card;
+        card.Colour = Palette.Card;
         card.CornerRadius = 36;
-        card.OutlineColour = Theme.CategoryColour(e.Category);
+        card.OutlineColour = Palette.CategoryColour(e.Category);
         card.OutlineWidth = 6;
         n.AddComponent<Button>();
 
@@ -90,7 +92,7 @@ public static class Catalogue
         var pic = picture.AddComponent<Image>();
         pic.PreserveAspect = true;
         pic.RaycastTarget = false;
-        pic.Picture = engine.Assets.Load<Picture>(PicturesFolder + "/" + e.Name);
+        pic.Picture = engine.Assets.LoadPictureOrWarn(PicturesFolder + "/" + e.Name);
 
         var label = engine.CreateTemplate("Label", n);
         label.Rect = new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 0.28f), SizeDelta = new(-24, 0) };
@@ -99,7 +101,7 @@ public static class Catalogue
         text.FontSize = 44;
         text.Bold = true;
         text.BestFit = true;
-        text.Colour = Theme.Ink;
+        text.Colour = Palette.Ink;
 
         var star = engine.CreateTemplate("FavStar", n);
         star.Rect = new UiRect().Place(1, 1, -40, -40, 64, 64);
@@ -111,8 +113,8 @@ public static class Catalogue
         sign.signCategory = e.Category;
         sign.isFavorited = false;
         sign.signImage = pic.Picture;
-        sign.starImage = engine.Assets.Load<Picture>("Pictures/UI/StarFull");
-        sign.emptyStarImage = engine.Assets.Load<Picture>("Pictures/UI/StarEmpty");
+        sign.starImage = engine.Assets.LoadPictureOrWarn("Pictures/UI/StarFull");
+        sign.emptyStarImage = engine.Assets.LoadPictureOrWarn("Pictures/UI/StarEmpty");
         starImage.Picture = sign.emptyStarImage;
         starImage.Enabled = sign.emptyStarImage != null;
         sign._favFlatStar = star;

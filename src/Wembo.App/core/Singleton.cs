@@ -10,6 +10,8 @@ public class Singleton<T> : Component where T : Component, new()
     private static object _lock = new();
     public static bool applicationIsQuitting = false;
 
+    static Singleton() => Wembo.AppState.Track(ResetClassState);
+
     public static T? Instance
     {
         get

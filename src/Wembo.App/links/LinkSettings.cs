@@ -1,5 +1,7 @@
 using Wembo.Platform;
 
+namespace Wembo.Links;
+
 /// <summary>The outward addresses: built-in defaults in "Settings/links.cfg", overridden line by
 /// line by a links.cfg in the data folder.</summary>
 public sealed class LinkSettings
@@ -27,6 +29,13 @@ public sealed class LinkSettings
             if (_current == null || _for != e) { _current = Load(e); _for = e; }
             return _current;
         }
+    }
+
+    /// <summary>Back to a fresh run: read again on next use.</summary>
+    internal static void ResetClassState()
+    {
+        _current = null;
+        _for = null;
     }
 
     public static LinkSettings Load(Engine engine)

@@ -1,3 +1,4 @@
+using Wembo.Links;
 using Wembo.Platform;
 
 /// <summary>

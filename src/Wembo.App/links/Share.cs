@@ -1,3 +1,4 @@
+using Wembo.Links;
 using Wembo.Platform;
 
 /// <summary>Recommends the app: the sentence of the current language and the website's address.</summary>

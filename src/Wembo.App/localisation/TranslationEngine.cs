@@ -11,6 +11,12 @@ public abstract class TranslationEngineBase<TSelf> : Component where TSelf : Tra
     /// <summary>The engine <c>Instance</c> found last, one per engine class.</summary>
     protected static TSelf? instance;
 
+    static TranslationEngineBase() => Wembo.AppState.Track(() =>
+    {
+        instance = null;
+        ExternalLabelTypeName = DefaultExternalLabelTypeName;
+    });
+
     public Translator? trans;
     /// <summary>Code of the language the engine shows.</summary>
     public string Language = "English";
@@ -264,7 +270,8 @@ public abstract class TranslationEngineBase<TSelf> : Component where TSelf : Tra
     }
 
     /// <summary>The label type of the optional second toolkit, found by name.</summary>
-    internal static string ExternalLabelTypeName = "UILabel";
+    internal const string DefaultExternalLabelTypeName = "UILabel";
+    internal static string ExternalLabelTypeName = DefaultExternalLabelTypeName;
 
     /// <summary>Translates the labels of a second UI toolkit. This app has none, so the pass fails
     /// with an error and changes nothing.</summary>

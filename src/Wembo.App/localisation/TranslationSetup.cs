@@ -1,6 +1,8 @@
 using Translation;
 using Wembo.Platform;
 
+namespace Wembo.Localisation;
+
 /// <summary>Makes sure the main translation engine exists, once per run.</summary>
 public static class TranslationSetup
 {

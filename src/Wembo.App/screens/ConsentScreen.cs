@@ -1,6 +1,8 @@
 using System.Numerics;
 using Wembo.Platform;
 
+namespace Wembo.Screens;
+
 /// <summary>"Consent": the terms in the device's language, read to the end, ticked and accepted once.</summary>
 public static class ConsentScreen
 {

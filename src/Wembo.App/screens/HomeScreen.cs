@@ -1,5 +1,8 @@
 using System.Numerics;
+using Wembo.Character;
 using Wembo.Platform;
+
+namespace Wembo.Screens;
 
 /// <summary>"Home": every other screen is reached from here. Wembo stands in the middle.</summary>
 public static class HomeScreen

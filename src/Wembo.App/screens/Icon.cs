@@ -1,6 +1,8 @@
 using System.Numerics;
 using Wembo.Platform;
 
+namespace Wembo.Screens;
+
 public enum IconKind { Home, MusicOn, MusicOff, Options, Share, Star, Close, Back, Play, Language, Menu, Signs, Quiz, Camera, Film, Check, Lock, Heart }
 
 /// <summary>Simple, bold pictograms drawn from shapes, so they stay crisp at any size.</summary>

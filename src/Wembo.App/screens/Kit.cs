@@ -1,6 +1,9 @@
 using System.Numerics;
 using Translation;
+using Wembo.Localisation;
 using Wembo.Platform;
+
+namespace Wembo.Screens;
 
 /// <summary>The building blocks the screens share: big rounded buttons, windows, the parents'
 /// question and texts fixed to one language.</summary>

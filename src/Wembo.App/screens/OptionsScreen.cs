@@ -1,6 +1,8 @@
 using System.Numerics;
 using Wembo.Platform;
 
+namespace Wembo.Screens;
+
 /// <summary>"Options": music on/off and volume, credits, terms of use, and rating behind the parents' question.</summary>
 public static class OptionsScreen
 {

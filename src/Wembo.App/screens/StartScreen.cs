@@ -1,6 +1,8 @@
 using System.Numerics;
 using Wembo.Platform;
 
+namespace Wembo.Screens;
+
 /// <summary>The start: the app's name and credits play (3.4 s); on a first run the language is chosen.</summary>
 public static class StartScreen
 {

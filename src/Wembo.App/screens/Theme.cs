@@ -1,5 +1,8 @@
 using System.Numerics;
+using Wembo.Core;
 using Wembo.Platform;
+
+namespace Wembo.Screens;
 
 /// <summary>The app's look: soft colours, rounded shapes, big touch targets.</summary>
 public static class Theme
@@ -9,20 +12,13 @@ public static class Theme
     public static readonly Rgba HillBack = Rgba.FromHex("#B8E2A8");
     public static readonly Rgba HillFront = Rgba.FromHex("#93D184");
     public static readonly Rgba Sun = Rgba.FromHex("#FFE08A");
-    public static readonly Rgba Card = Rgba.FromHex("#FFFDF7");
-    public static readonly Rgba Ink = Rgba.FromHex("#3D3B5C");
+    public static readonly Rgba Card = Palette.Card;
+    public static readonly Rgba Ink = Palette.Ink;
     public static readonly Rgba Title = Rgba.FromHex("#FF8A65");
     public static readonly Rgba TitleShadow = Rgba.FromHex("#FFFFFF");
 
-    private static readonly Rgba[] CategoryColours =
-    {
-        Rgba.FromHex("#FF8A65"), Rgba.FromHex("#BA68C8"), Rgba.FromHex("#81C784"), Rgba.FromHex("#4FC3F7"),
-        Rgba.FromHex("#F06292"), Rgba.FromHex("#4DB6AC"), Rgba.FromHex("#FFB74D"), Rgba.FromHex("#AED581"),
-        Rgba.FromHex("#7986CB"), Rgba.FromHex("#90A4AE"),
-    };
-
-    public static Rgba CategoryColour(Category c) => CategoryColours[(int)c % CategoryColours.Length];
-    public static Rgba LetterColour(char c) => CategoryColours[(c - 'A') % CategoryColours.Length];
+    public static Rgba CategoryColour(Category c) => Palette.CategoryColour(c);
+    public static Rgba LetterColour(char c) => Palette.LetterColour(c);
 
     /// <summary>A full-screen canvas root.</summary>
     public static Node Canvas(Screen s, string name = "Canvas", int order = 0)

@@ -1,3 +1,4 @@
+using Wembo.Core;
 using Wembo.Platform;
 
 /// <summary>The sign browser's states.</summary>

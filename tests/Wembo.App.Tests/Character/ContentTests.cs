@@ -4,7 +4,7 @@ namespace Wembo.App.Tests.Character;
 
 /// <summary>Every sign a parent can meet has its animation, its three voices and its picture, and
 /// every animation reaches the places it touches.</summary>
-public class ContentTests
+public class ContentTests : AppTest
 {
     public static readonly string[] Phrases = { "ComeLearnWithMe", "ComePlayWithMe", "Giggle", "OhNo", "Hooray", "Yahoo" };
 

@@ -2,7 +2,7 @@ using Wembo.Platform;
 
 namespace Wembo.App.Tests.Character;
 
-public class PlaybackTests
+public class PlaybackTests : AppTest
 {
     /// <summary>A screen of the given name with Wembo on it, and the main engine in a language.</summary>
     internal static (HeadlessHost host, WemBlockScript wem, Animator anim) Stage(string screen = "Stage", string language = "English", float aspect = 16f / 9f)
@@ -54,7 +54,6 @@ public class PlaybackTests
         KelvaneMultiLanguage.languageSelected = "Spanish";
         wem.PlaySoundAndAnimation("Dog");
         Assert.Equal("SP_Dog", wem.audioSource!.Clip!.Name);
-        KelvaneMultiLanguage.languageSelected = null;
     }
 
     [Fact]
@@ -107,7 +106,6 @@ public class PlaybackTests
         SignSceneVars.SignSel = VarMan.sSign.First(s => s.Node.Name == "Apple");
         wem.SoundLangCheck();
         Assert.Equal("Anim_Apple", anim.CurrentStateName());
-        SignSceneVars.SignSel = null;
     }
 
     [Fact]

@@ -3,7 +3,7 @@ using Wembo.Platform;
 
 namespace Wembo.App.Tests.Character;
 
-public class ReactionTests
+public class ReactionTests : AppTest
 {
     private static int Peekaboos(HeadlessHost host) => host.Log.Entries.Count(e => e.Message == "playing peekaboo");
 
@@ -72,6 +72,5 @@ public class ReactionTests
         SignSceneVars.SignSel = VarMan.sSign.First(s => s.Node.Name == "Sun");
         replay.ReplayWemAnim();
         Assert.Equal("Anim_Sun", anim.CurrentStateName());
-        SignSceneVars.SignSel = null;
     }
 }

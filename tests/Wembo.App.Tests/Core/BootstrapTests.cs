@@ -2,7 +2,7 @@ using Wembo.Platform;
 
 namespace Wembo.App.Tests.Core;
 
-public class BootstrapTests
+public class BootstrapTests : AppTest
 {
     [Fact]
     public void A_fresh_install_starts_the_music_on_at_0_3_and_loads_the_catalogue()

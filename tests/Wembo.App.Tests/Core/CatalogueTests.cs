@@ -2,7 +2,7 @@ using Wembo.Platform;
 
 namespace Wembo.App.Tests.Core;
 
-public class CatalogueTests
+public class CatalogueTests : AppTest
 {
     private static (HeadlessHost host, MemoryStore store) Loaded(Action<MemoryStore>? seed = null)
     {
@@ -96,5 +96,17 @@ public class CatalogueTests
         var entries = Catalogue.Read(text, log);
         Assert.Equal(rows, entries.Count);
         Assert.Equal(errors, sink.Entries.Count(e => e.Level == LogLevel.Error));
+    }
+
+    [Fact]
+    public void The_sign_buttons_warn_once_about_each_picture_they_lack()
+    {
+        var (host, _) = Loaded();
+        var assets = host.Engine.Assets;
+        var asked = VarMan.sSign.Select(s => Catalogue.PicturesFolder + "/" + s.Node.Name)
+            .Append("Pictures/UI/StarFull").Append("Pictures/UI/StarEmpty");
+        var lacking = asked.Where(p => assets.Load<Picture>(p) == null).Select(p => $"The picture '{p}' is missing.");
+        var warned = host.Log.Entries.Where(e => e.Level == LogLevel.Warning && e.Message.StartsWith("The picture ")).Select(e => e.Message);
+        Assert.Equal(lacking.Order(StringComparer.Ordinal), warned.Order(StringComparer.Ordinal));
     }
 }

@@ -2,7 +2,7 @@ using Wembo.Platform;
 
 namespace Wembo.App.Tests.Core;
 
-public class MusicTests
+public class MusicTests : AppTest
 {
     private static (HeadlessHost host, MemoryStore store, AudioSource music) Run(string? storedSwitch = null)
     {

@@ -4,13 +4,9 @@ namespace Wembo.App.Tests.Core;
 
 public sealed class Lonely : Singleton<Lonely> { }
 
-public class SingletonTests
+public class SingletonTests : AppTest
 {
-    private static HeadlessHost Fresh()
-    {
-        Singleton<Lonely>.ResetClassState();
-        return new HeadlessHost();
-    }
+    private static HeadlessHost Fresh() => new();
 
     [Fact]
     public void Instance_creates_a_surviving_object_when_none_exists()

@@ -3,7 +3,7 @@ using Wembo.Platform;
 
 namespace Wembo.App.Tests.Localisation;
 
-public class CsvTableTests : LocalisationTest
+public class CsvTableTests : AppTest
 {
     public static TheoryData<string, string[]> Cells => new()
     {

@@ -4,7 +4,7 @@ using static Wembo.App.Tests.Localisation.ScreenKit;
 
 namespace Wembo.App.Tests.Localisation;
 
-public class EngineTests : LocalisationTest
+public class EngineTests : AppTest
 {
     private sealed class Menu
     {

@@ -6,7 +6,7 @@ using Wembo.Platform;
 
 namespace Wembo.App.Tests.Localisation;
 
-public class FileHelperTests : LocalisationTest
+public class FileHelperTests : AppTest
 {
     [Fact]
     public void A_second_read_returns_the_cached_text_even_if_the_file_changed()

@@ -6,7 +6,7 @@ namespace Wembo.App.Tests.Localisation;
 
 /// <summary>Random and mutated tables: only the named errors come out, and a failed load keeps
 /// the words that were there.</summary>
-public class FuzzTests : LocalisationTest
+public class FuzzTests : AppTest
 {
     private static readonly Type[] NamedErrors =
     {

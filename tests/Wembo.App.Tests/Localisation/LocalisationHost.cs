@@ -3,7 +3,7 @@ using Wembo.Platform;
 
 namespace Wembo.App.Tests.Localisation;
 
-/// <summary>A headless engine with in-memory text assets and a fresh file cache.</summary>
+/// <summary>A headless engine with in-memory text assets, from a fresh run's class-level state.</summary>
 internal sealed class LocalisationHost
 {
     public const string Table = """
@@ -21,7 +21,7 @@ internal sealed class LocalisationHost
 
     public LocalisationHost(params (string path, string text)[] files)
     {
-        FileHelper.ResetClassState();
+        AppState.ResetAll();
         Assets = new AssetStore();
         foreach (var (path, text) in files) Assets.Add(new TextAsset(path, text));
         Host = new HeadlessHost(Assets);
@@ -46,10 +46,4 @@ internal sealed class LocalisationHost
 
     /// <summary>The messages of faults that the frame loop caught: none should occur.</summary>
     public IEnumerable<string> Faults => Log.Entries.Where(e => e.Level == LogLevel.Error && e.Message.Contains(" in ", StringComparison.Ordinal) && e.Message.Contains("Exception", StringComparison.Ordinal)).Select(e => e.Message);
-}
-
-/// <summary>Leaves the process-wide file cache empty for whatever test runs next.</summary>
-public abstract class LocalisationTest : IDisposable
-{
-    public void Dispose() => FileHelper.ResetClassState();
 }

@@ -4,7 +4,7 @@ using Wembo.Platform;
 namespace Wembo.App.Tests.Localisation;
 
 /// <summary>The shipped "translation.csv": every row reads in every language.</summary>
-public class RealTableTests : LocalisationTest
+public class RealTableTests : AppTest
 {
     private static readonly string[] Languages = ["English", "French", "Spanish"];
 

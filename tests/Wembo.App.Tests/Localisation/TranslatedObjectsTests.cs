@@ -9,7 +9,7 @@ public class FakeToolkitLabel : Component
     public string text { get; set; } = "";
 }
 
-public class TranslatedObjectsTests : LocalisationTest
+public class TranslatedObjectsTests : AppTest
 {
     private static (LocalisationHost h, ObjectTranslation o, Node en, Node fr, Node es) Pictures()
     {
@@ -154,38 +154,34 @@ public class TranslatedObjectsTests : LocalisationTest
     [Fact]
     public void Where_a_label_type_exists_its_labels_follow_the_language()
     {
-        var saved = TranslationEngine.ExternalLabelTypeName;
+        var h = LocalisationHost.WithTable();
+        // Set once the host is made: making one starts from a fresh run's state.
         TranslationEngine.ExternalLabelTypeName = typeof(FakeToolkitLabel).AssemblyQualifiedName!;
-        try
+        FakeToolkitLabel braced = null!, missing = null!, plain = null!;
+        h.Show("Labels", s =>
         {
-            var h = LocalisationHost.WithTable();
-            FakeToolkitLabel braced = null!, missing = null!, plain = null!;
-            h.Show("Labels", s =>
+            TranslationSetup.EnsureMainEngine(s);
+            var panel = s.Create("Panel");
+            var auto = panel.AddComponent<ExternalLabelAutoTranslation>();
+            FakeToolkitLabel Make(string name, string text)
             {
-                TranslationSetup.EnsureMainEngine(s);
-                var panel = s.Create("Panel");
-                var auto = panel.AddComponent<ExternalLabelAutoTranslation>();
-                FakeToolkitLabel Make(string name, string text)
-                {
-                    var l = s.Create(name, panel).AddComponent<FakeToolkitLabel>();
-                    l.text = text;
-                    return l;
-                }
-                braced = Make("Braced", "{Cat}");
-                missing = Make("Missing", "{Nope}");
-                plain = Make("Plain", "as is");
-            });
-            Assert.Empty(h.Faults);
-            Assert.Equal("Cat", braced.text);
-            Assert.Equal("", missing.text);
-            Assert.True(h.Log.Contains(LogLevel.Warning, "The translation is empty: 'Nope'"));
-            Assert.Equal("as is", plain.text);
+                var l = s.Create(name, panel).AddComponent<FakeToolkitLabel>();
+                l.text = text;
+                return l;
+            }
+            braced = Make("Braced", "{Cat}");
+            missing = Make("Missing", "{Nope}");
+            plain = Make("Plain", "as is");
+        });
+        Assert.Empty(h.Faults);
+        Assert.Equal("Cat", braced.text);
+        Assert.Equal("", missing.text);
+        Assert.True(h.Log.Contains(LogLevel.Warning, "The translation is empty: 'Nope'"));
+        Assert.Equal("as is", plain.text);
 
-            TranslationEngine.Instance!.SelectLanguage("Spanish");
-            TranslationEngine.Instance!.AutoTranslateExternalLabels(braced.Node.Parent!, true, true);
-            Assert.Equal("Gato", braced.text);
-            Assert.Equal("as is", plain.text);
-        }
-        finally { TranslationEngine.ExternalLabelTypeName = saved; }
+        TranslationEngine.Instance!.SelectLanguage("Spanish");
+        TranslationEngine.Instance!.AutoTranslateExternalLabels(braced.Node.Parent!, true, true);
+        Assert.Equal("Gato", braced.text);
+        Assert.Equal("as is", plain.text);
     }
 }

@@ -3,7 +3,7 @@ using Wembo.Platform;
 
 namespace Wembo.App.Tests.Localisation;
 
-public class TranslatorTests : LocalisationTest
+public class TranslatorTests : AppTest
 {
     [Fact]
     public void A_code_not_in_the_table_falls_back_to_the_first_language()

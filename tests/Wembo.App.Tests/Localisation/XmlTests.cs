@@ -4,7 +4,7 @@ using Wembo.Platform;
 
 namespace Wembo.App.Tests.Localisation;
 
-public class XmlTests : LocalisationTest
+public class XmlTests : AppTest
 {
     private static string Config(string languages, string version = "1") =>
         $"<root><spec-version>{version}</spec-version><languages>{languages}</languages></root>";

@@ -2,7 +2,7 @@ using Wembo.Platform;
 
 namespace Wembo.App.Tests.Screens;
 
-public class ConsentTests
+public class ConsentTests : AppTest
 {
     private static (HeadlessHost host, MemoryStore store, OpenTheApp gate) Open(string systemLanguage, string? accepted = null)
     {

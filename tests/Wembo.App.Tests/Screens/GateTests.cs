@@ -2,7 +2,7 @@ using Wembo.Platform;
 
 namespace Wembo.App.Tests.Screens;
 
-public class GateTests
+public class GateTests : AppTest
 {
     private static HeadlessHost Home(int seed = 1)
     {

@@ -2,7 +2,7 @@ using Wembo.Platform;
 
 namespace Wembo.App.Tests.Screens;
 
-public class OptionsTests
+public class OptionsTests : AppTest
 {
     private sealed class CountingStore : IKeyValueStore
     {

@@ -2,7 +2,7 @@ using Wembo.Platform;
 
 namespace Wembo.App.Tests.Screens;
 
-public class StartTests
+public class StartTests : AppTest
 {
     private static (HeadlessHost host, MemoryStore store) Start(Action<MemoryStore>? seed = null)
     {
