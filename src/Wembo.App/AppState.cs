@@ -29,7 +29,6 @@ internal static class AppState
         SignLibrary.ResetClassState();
         SignSceneVars.SignSel = null;
         KelvaneMultiLanguage.languageSelected = null;
-        WemboApp.StartLanguage = null;
         Action[] resets;
         lock (PerClass) resets = PerClass.ToArray();
         foreach (var reset in resets) reset();

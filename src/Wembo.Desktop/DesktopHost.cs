@@ -165,6 +165,7 @@ public sealed class DesktopHost : GameHost
         _engine.Ui.Measurer = renderer;
         var audio = _engine.Audio;
         _engine.Shell = new DesktopShell(_engine.Log, hasWindow: true);
+        _engine.Services.Register<IUrlFetcher>(e => new HttpUrlFetcher(e.Assets));
         _engine.Assets.Warm = a => { if (a is Picture p) renderer.Texture(p); };
         _engine.SetWindowSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
         _engine.Log.Info($"Wembo started: {Rl.GetScreenWidth()}x{Rl.GetScreenHeight()}, audio {(audio.IsAudible ? "on" : "silent")}.");
@@ -187,6 +188,7 @@ public sealed class DesktopHost : GameHost
         finally
         {
             if (_o.FrameReport != null) WriteFrameReport(_o.FrameReport);
+            _engine.Shutdown(); // films, cameras and fetches stop before the window and sound go
             renderer.Dispose();
             _world.Dispose();
             (audio as IDisposable)?.Dispose();

@@ -20,7 +20,6 @@ public class AppStateTests : AppTest
         "TranslationEngineBase`1.ExternalLabelTypeName", "TranslationEngineBase`1.instance",
         "VarMan._isFirstLoad", "VarMan._isMusicOn", "VarMan._musicVolume", "VarMan.cList", "VarMan.lList",
         "VarMan.mAudioSource", "VarMan.resourceAudioClips", "VarMan.sfxAudioSource", "VarMan.sSign",
-        "WemboApp.StartLanguage",
     };
 
     [Fact]
@@ -54,7 +53,6 @@ public class AppStateTests : AppTest
         TranslationEngine.ExternalLabelTypeName = "Other";
         SignSceneVars.SignSel = VarMan.sSign[0];
         KelvaneMultiLanguage.languageSelected = "French";
-        WemboApp.StartLanguage = "Spanish";
         VarMan._isMusicOn = false;
         Singleton<VarMan>.applicationIsQuitting = true;
         Singleton<Lonely>.applicationIsQuitting = true; // a class the reset has no name for
@@ -75,7 +73,6 @@ public class AppStateTests : AppTest
         Assert.Equal(TranslationEngine.DefaultExternalLabelTypeName, TranslationEngine.ExternalLabelTypeName);
         Assert.Null(SignSceneVars.SignSel);
         Assert.Null(KelvaneMultiLanguage.languageSelected);
-        Assert.Null(WemboApp.StartLanguage);
 
         // The cached instances of the old run are not handed out to the next one.
         var next = AppFixture.Start(null);

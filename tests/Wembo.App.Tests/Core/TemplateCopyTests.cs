@@ -4,7 +4,7 @@ using Wembo.Platform;
 namespace Wembo.App.Tests.Core;
 
 /// <summary>Copies of one template live their own lives: the quiz's papers and the cards will be copies.</summary>
-public class TemplateCopyTests
+public class TemplateCopyTests : AppTest
 {
     [Fact]
     public void Two_characters_from_one_template_pose_differently()

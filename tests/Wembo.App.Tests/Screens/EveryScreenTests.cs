@@ -3,7 +3,7 @@ using Wembo.Platform;
 namespace Wembo.App.Tests.Screens;
 
 /// <summary>Every screen, in every language, survives ten seconds of a child tapping everything.</summary>
-public class EveryScreenTests
+public class EveryScreenTests : AppTest
 {
     public static readonly string[] Languages = { "English", "French", "Spanish" };
 
