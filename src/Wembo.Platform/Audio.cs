@@ -49,7 +49,7 @@ public sealed class SilentAudio : IAudioBackend
 
     public IAudioVoice CreateVoice() { var v = new SilentVoice(this); _voices.Add(v); return v; }
     public void PlayOneShot(AudioClip clip, float volume) => Events.Add(new(_clock(), "oneshot", clip.Path, volume));
-    public void Update(float dt) { foreach (var v in _voices.ToArray()) v.Advance(dt); }
+    public void Update(float dt) { for (int i = _voices.Count - 1; i >= 0; i--) if (i < _voices.Count) _voices[i].Advance(dt); }
 
     internal void Record(string kind, AudioClip clip, float volume) => Events.Add(new(_clock(), kind, clip.Path, volume));
     private void Remove(SilentVoice v) => _voices.Remove(v);

@@ -161,6 +161,7 @@ public sealed class HandGeometry
         FingerDir = Y; Normal = Z; ThumbSide = X;
         PalmCentre = wrist + Y * (PalmLength * 0.5f);
 
+        Span<float> angles = stackalloc float[3];
         for (int f = 1; f < 5; f++)
         {
             var p = shape[f];
@@ -171,7 +172,7 @@ public sealed class HandGeometry
             Joints[f][0] = start;
             float bend = 0;
             var pos = start;
-            var angles = new[] { p.A + w, p.B + w * 0.6f, p.C };
+            angles[0] = p.A + w; angles[1] = p.B + w * 0.6f; angles[2] = p.C;
             for (int s = 0; s < 3; s++)
             {
                 bend += angles[s] * MathF.PI / 180;
@@ -191,7 +192,7 @@ public sealed class HandGeometry
         var curlAxis = Vector3.Normalize(-X + Z * 0.6f + Y * 0.2f); // the thumb curls towards the palm's middle
         var tp = tstart;
         var d = tdir;
-        var tangles = new[] { 0f, t.C, t.Spread };
+        Span<float> tangles = stackalloc float[] { 0f, t.C, t.Spread };
         for (int s = 0; s < 3; s++)
         {
             if (tangles[s] != 0)
