@@ -22,6 +22,11 @@ public sealed class DesktopHost : GameHost
     private long? _firstFrame;
     private RaylibRenderer? _ui;
     private RaylibWorldRenderer? _world;
+    private string? _outputFailure;   // a screenshot or report the command line asked for, not made
+    private bool _pointerSeen;
+
+    /// <summary>Pictures kept by F12; the oldest go beyond this.</summary>
+    public const int KeptScreenshots = 50;
 
     public DesktopHost(Options options) : base(new Engine())
     {
@@ -195,8 +200,13 @@ public sealed class DesktopHost : GameHost
             Rl.CloseWindow();
         }
         foreach (var (file, at) in _shots)
-            _engine.Log.Warning($"The app closed before the screenshot time of {file} ({at} s).");
-        return 0;
+        {
+            _engine.Log.Error($"The app closed before the screenshot time of {file} ({at} s).");
+            _outputFailure ??= "a screenshot was not taken";
+        }
+        if (_outputFailure == null) return 0;
+        Console.Error.WriteLine("wembo: " + _outputFailure + ".");
+        return Program.ExitOutputFailed;
     }
 
     protected override void BeginDraw()
@@ -208,17 +218,24 @@ public sealed class DesktopHost : GameHost
     protected override void Present()
     {
         while (_shots.Count > 0 && _frameStart >= _shots.Peek().At)
-            Screenshot(_shots.Dequeue().File);
-        // F12 keeps a picture of the screen in the data folder.
+        {
+            var file = _shots.Dequeue().File;
+            if (!Screenshot(file)) _outputFailure ??= "the screenshot " + file + " could not be written";
+        }
+        // F12 keeps a picture of the screen in the data folder, the newest few only.
         if (_engine.Input.KeyPressed(Key.F12))
-            Screenshot(Path.Combine(_engine.Device.PersistentDataPath, "screenshots", $"wembo-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+        {
+            var folder = Path.Combine(_engine.Device.PersistentDataPath, "screenshots");
+            if (Screenshot(Path.Combine(folder, $"wembo-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png")))
+                PruneScreenshots(folder, KeptScreenshots, _engine.Log);
+        }
         Rlgl.DrawRenderBatchActive(); // the frame's drawing is done here, not in the wait of EndDrawing
         _work.Add((_clock.Elapsed.TotalSeconds - _frameStart) * 1000);
         Rl.EndDrawing();
         _firstFrame ??= DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
     }
 
-    private void Screenshot(string file)
+    private bool Screenshot(string file)
     {
         Rlgl.DrawRenderBatchActive();
         var img = Rl.LoadImageFromScreen();
@@ -226,14 +243,31 @@ public sealed class DesktopHost : GameHost
         {
             var full = Path.GetFullPath(file);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            if (Rl.ExportImage(img, full)) _engine.Log.Info("Screenshot saved: " + full);
-            else _engine.Log.Error("The screenshot could not be written to " + full);
+            if (Rl.ExportImage(img, full)) { _engine.Log.Info("Screenshot saved: " + full); return true; }
+            _engine.Log.Error("The screenshot could not be written to " + full);
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _engine.Log.Error($"The screenshot could not be written to {file}: {e.Message}");
+            return false;
+        }
+        finally { Rl.UnloadImage(img); }
+    }
+
+    /// <summary>Deletes the oldest of the app's own screenshots beyond <paramref name="keep"/>.</summary>
+    public static void PruneScreenshots(string folder, int keep, Log log)
+    {
+        try
+        {
+            // The names carry their time to the millisecond, so name order is age order.
+            var files = Directory.GetFiles(folder, "wembo-*.png").Order(StringComparer.Ordinal).ToArray();
+            for (int i = 0; i < files.Length - keep; i++) File.Delete(files[i]);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _engine.Log.Error($"The screenshot could not be written to {file}: {e.Message}");
+            log.Warning($"Old screenshots in '{folder}' could not be removed: {e.Message}");
         }
-        finally { Rl.UnloadImage(img); }
     }
 
     protected override void ReadInput()
@@ -243,6 +277,19 @@ public sealed class DesktopHost : GameHost
         bool down;
         if (Rl.GetTouchPointCount() > 0) { pointer = Rl.GetTouchPosition(0); down = true; }
         else { pointer = Rl.GetMousePosition(); down = Rl.IsMouseButtonDown(MouseButton.Left); }
+        float wheel = Rl.GetMouseWheelMove();
+        // Until the pointer moves, the window has not been told where it is: a wheel turned under a
+        // pointer that was already there would scroll whatever lies at the corner. Ask the display.
+        if (!_pointerSeen)
+        {
+            if (Rl.GetMouseDelta() != Vector2.Zero || down) _pointerSeen = true;
+            else if (wheel != 0 && Display.PointerIn(WindowHandle()) is { } at)
+            {
+                pointer = at;
+                Rl.SetMousePosition((int)at.X, (int)at.Y);
+                _pointerSeen = true;
+            }
+        }
 
         var pressed = _pressed;
         pressed.Clear();
@@ -254,8 +301,10 @@ public sealed class DesktopHost : GameHost
         }
         _held.RemoveWhere(StillUp);
         if (_held.Contains(Key.Other) && Rl.GetKeyPressed() == 0 && !AnyOtherDown()) _held.Remove(Key.Other);
-        _engine.Input.SetFrame(pointer, down, _held.Count > 0, pressed, Rl.GetMouseWheelMove());
+        _engine.Input.SetFrame(pointer, down, _held.Count > 0, pressed, wheel);
     }
+
+    private static unsafe IntPtr WindowHandle() => (IntPtr)Rl.GetWindowHandle();
 
     private static readonly Predicate<Key> StillUp = k => k != Key.Other && !Rl.IsKeyDown(Unmap(k));
 
@@ -287,9 +336,10 @@ public sealed class DesktopHost : GameHost
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             File.WriteAllText(full, FrameReport.Format(_intervals, _work) + $"first_frame_unix_ms={_firstFrame}\n");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             _engine.Log.Error($"The frame report could not be written to {file}: {e.Message}");
+            _outputFailure ??= "the frame report " + file + " could not be written";
         }
     }
 }

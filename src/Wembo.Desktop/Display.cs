@@ -8,6 +8,8 @@ public static partial class Display
 {
     [LibraryImport("libX11.so.6")] private static partial IntPtr XOpenDisplay(IntPtr name);
     [LibraryImport("libX11.so.6")] private static partial int XCloseDisplay(IntPtr display);
+    [LibraryImport("libX11.so.6")] private static partial int XQueryPointer(IntPtr display, nuint window, out nuint root, out nuint child,
+        out int rootX, out int rootY, out int winX, out int winY, out uint mask);
     [LibraryImport("libc", SetLastError = true)] private static partial int socket(int domain, int type, int protocol);
     [LibraryImport("libc", SetLastError = true)] private static unsafe partial int connect(int fd, byte* addr, int len);
     [LibraryImport("libc")] private static partial int close(int fd);
@@ -89,5 +91,23 @@ public static partial class Display
         {
             return "the X11 library (libX11.so.6) is missing: install libx11-6";
         }
+    }
+
+    /// <summary>Where the pointer is over an X window, in its pixels; null when it cannot be told.</summary>
+    public static System.Numerics.Vector2? PointerIn(IntPtr windowHandle)
+    {
+        if (windowHandle == IntPtr.Zero || OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return null;
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero) return null;
+            try
+            {
+                return XQueryPointer(d, (nuint)(nint)windowHandle, out _, out _, out _, out _, out int x, out int y, out _) != 0
+                    ? new System.Numerics.Vector2(x, y) : null;
+            }
+            finally { XCloseDisplay(d); }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
     }
 }

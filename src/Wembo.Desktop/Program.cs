@@ -5,6 +5,8 @@ public static class Program
     public const int ExitUsage = 2;
     public const int ExitNoDisplay = 3;
     public const int ExitNoNativeLibrary = 4;
+    /// <summary>A screenshot or frame report asked for on the command line could not be made.</summary>
+    public const int ExitOutputFailed = 5;
 
     public static int Main(string[] args)
     {

@@ -67,6 +67,35 @@ public class AppProcessTests
         Assert.Contains("needs a display", err);
     }
 
+    [Theory]
+    [InlineData("--screenshot", "{file}/shot.png", "--at", "0.2")]   // the folder is a file: cannot be made
+    [InlineData("--frame-report", "{file}/frames.txt")]
+    [InlineData("--screenshot", "{dir}/late.png", "--at", "30")]   // the app ends before the time
+    public void An_output_asked_for_that_cannot_be_made_exits_5_with_the_reason(params string[] args)
+    {
+        using var dir = new TempDir();
+        var file = dir.File("plain");
+        File.WriteAllText(file, "");
+        var all = args.Select(a => a.Replace("{file}", file).Replace("{dir}", dir.Path))
+            .Concat(new[] { "--data-dir", dir.Path, "--quit-after", "0.5" });
+        var (code, err) = Run(all, virtualScreen: true);
+        Assert.True(code == Program.ExitOutputFailed, $"exit {code}:\n{err}");
+        Assert.Contains("could not be written", err.Replace("was not taken", "could not be written"));
+    }
+
+    [Fact]
+    public void Only_the_newest_screenshots_are_kept()
+    {
+        using var dir = new TempDir();
+        for (int i = 0; i < 60; i++) File.WriteAllText(dir.File($"wembo-20261224-0600{i / 60:D2}-{i:D3}.png"), "");
+        File.WriteAllText(dir.File("mine.png"), ""); // not the app's: left alone
+        DesktopHost.PruneScreenshots(dir.Path, DesktopHost.KeptScreenshots, new Wembo.Platform.Log());
+        var left = Directory.GetFiles(dir.Path).Select(Path.GetFileName).Order().ToArray();
+        Assert.Equal(51, left.Length);
+        Assert.Contains("mine.png", left);
+        Assert.Equal("wembo-20261224-060000-010.png", left.First(n => n!.StartsWith("wembo")));
+    }
+
     [Fact]
     public void The_window_opens_draws_Home_takes_a_screenshot_and_quits()
     {
