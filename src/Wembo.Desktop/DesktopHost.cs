@@ -301,7 +301,9 @@ public sealed class DesktopHost : GameHost
         }
         _held.RemoveWhere(StillUp);
         if (_held.Contains(Key.Other) && Rl.GetKeyPressed() == 0 && !AnyOtherDown()) _held.Remove(Key.Other);
-        _engine.Input.SetFrame(pointer, down, _held.Count > 0, pressed, wheel);
+        // A press and release between two frames: raylib saw the press, and the button is up again.
+        bool tapped = !down && Rl.IsMouseButtonPressed(MouseButton.Left);
+        _engine.Input.SetFrame(pointer, down, _held.Count > 0, pressed, wheel, tapped);
     }
 
     private static unsafe IntPtr WindowHandle() => (IntPtr)Rl.GetWindowHandle();

@@ -23,7 +23,7 @@ public sealed class HeadlessHost : GameHost
 
     private readonly List<EngineFault> _unexpected = new();
     private Vector2 _pointer;
-    private bool _held;
+    private bool _held, _tapped;
     private readonly List<Key> _keys = new();
 
     protected override IRenderer UiRenderer => Renderer;
@@ -43,8 +43,9 @@ public sealed class HeadlessHost : GameHost
 
     protected override void ReadInput()
     {
-        Engine.Input.SetFrame(_pointer, _held, false, _keys);
+        Engine.Input.SetFrame(_pointer, _held, false, _keys, tapped: _tapped);
         _keys.Clear();
+        _tapped = false;
     }
 
     // The renderer keeps the texts of the frame being drawn only.
@@ -90,6 +91,15 @@ public sealed class HeadlessHost : GameHost
     public void PointerDown(Vector2 windowPx) { _pointer = windowPx; _held = true; Step(); }
     public void PointerMove(Vector2 windowPx) { _pointer = windowPx; Step(); }
     public void PointerUp() { _held = false; Step(); }
+
+    /// <summary>A press and release that both fall between two frames.</summary>
+    public void QuickTap(Node node)
+    {
+        Engine.Ui.Layout();
+        _pointer = Engine.Ui.WindowPointOf(node);
+        _tapped = true;
+        Step();
+    }
 
     /// <summary>Presses and releases the pointer at the centre of a node, as a finger would.</summary>
     public void Tap(Node node)

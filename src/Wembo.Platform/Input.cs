@@ -30,11 +30,14 @@ public sealed class InputState
 
     public bool KeyPressed(Key k) => _pressed.Contains(k);
 
-    /// <summary>Called by the host once a frame, before the frame's updates.</summary>
-    public void SetFrame(Vector2 pointer, bool held, bool anyKeyHeld, IReadOnlyList<Key>? pressed = null, float scroll = 0)
+    /// <summary>Called by the host once a frame, before the frame's updates. <paramref name="tapped"/>
+    /// says the pointer went down and up again since the last frame (touchpads click that quickly):
+    /// the frame then sees both the press and the release.</summary>
+    public void SetFrame(Vector2 pointer, bool held, bool anyKeyHeld, IReadOnlyList<Key>? pressed = null, float scroll = 0, bool tapped = false)
     {
-        PointerPressedThisFrame = held && !PointerHeld;
-        PointerReleasedThisFrame = !held && PointerHeld;
+        bool quick = tapped && !held && !PointerHeld;
+        PointerPressedThisFrame = held && !PointerHeld || quick;
+        PointerReleasedThisFrame = !held && PointerHeld || quick;
         PointerHeld = held;
         PointerPosition = pointer;
         AnyKeyHeld = anyKeyHeld;
