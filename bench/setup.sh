@@ -7,7 +7,7 @@ data=$(mktemp -d)
 trap 'rm -rf "$data"; [ -n "${XVFB_PID:-}" ] && kill "$XVFB_PID" 2>/dev/null || true' EXIT
 if [ -z "${DISPLAY:-}" ]; then
     n=$(( 300 + RANDOM % 500 ))
-    Xvfb ":$n" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 & XVFB_PID=$!
+    Xvfb ":$n" -screen 0 1920x1080x24 -nolisten tcp >/dev/null 2>&1 & XVFB_PID=$!
     export DISPLAY=":$n"
     sleep 1
 fi
