@@ -9,7 +9,11 @@ namespace Wembo.Desktop;
 public sealed class RaylibRenderer : IRenderer, IDisposable
 {
     private const int FontBaseSize = 96;
-    private readonly Stack<Rectangle> _clips = new();
+    private Stack<Rectangle> _clips = new(), _outerClips = new();
+    private readonly LayerCache<RenderTexture2D> _layers = new();
+    private static readonly Action<RenderTexture2D> Unload = static t => Rl.UnloadRenderTexture(t);
+    private bool _caching;
+    private Vector2 _cacheOrigin;
     private readonly Dictionary<string, Font> _fonts = new(StringComparer.Ordinal);
     private readonly List<Texture2D> _textures = new();
     private readonly Log _log;
@@ -230,11 +234,99 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private void Apply()
     {
         var r = _clips.Peek();
+        // Inside a layer the scissor is in the layer's texture, whose corner is the layer's.
+        r.X -= _cacheOrigin.X;
+        r.Y -= _cacheOrigin.Y;
         Rl.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+    }
+
+    // OpenGL's blend factors and equation, for keeping layers premultiplied.
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+    private const uint GlReadFramebuffer = 0x8CA8;
+    private const int GlColorBufferBit = 0x4000;
+
+    // Raylib-cs binds the old argument-less form; raylib 5.5 takes the corners (x1, y1, not sizes).
+    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
+
+    public bool BeginCache(object key, RectF px, int version)
+    {
+        if (_caching) return true; // one layer at a time: an inner one is drawn as part of the outer
+        int w = (int)px.W, h = (int)px.H;
+        if (w <= 0 || h <= 0) return false;
+        _layers.Sweep(Unload);
+        bool had = _layers.TryGet(key, out var rt, out int ow, out int oh);
+        // A layer whose texture could not be made is drawn straight to the window; DrawCache shows nothing.
+        if (_layers.IsCurrent(key, w, h, version)) return rt.Id == 0;
+        if (!had || ow != w || oh != h || rt.Id == 0)
+        {
+            Rl.UnloadRenderTexture(rt);
+            rt = Rl.LoadRenderTexture(w, h);
+            if (rt.Id == 0 || rt.Texture.Id == 0)
+            {
+                _log.Warning($"A {w}x{h} layer texture could not be made; the layer is drawn every frame.");
+                _layers.Set(key, default, w, h, version);
+                return true;
+            }
+        }
+        _layers.Set(key, rt, w, h, version);
+
+        Rlgl.DrawRenderBatchActive();
+        if (_clips.Count > 0) Rl.EndScissorMode();
+        (_clips, _outerClips) = (_outerClips, _clips);
+        Rl.BeginTextureMode(rt);
+        Rl.ClearBackground(new Color(0, 0, 0, 0));
+        _cacheOrigin = new Vector2(px.X, px.Y);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(-px.X, -px.Y, 0);
+        // Colour blended as usual but kept premultiplied, so the layer shows as it would have drawn.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rl.BeginBlendMode(BlendMode.CustomSeparate);
+        _caching = true;
+        return true;
+    }
+
+    public void EndCache()
+    {
+        if (!_caching) return;
+        Rl.EndBlendMode();
+        Rlgl.PopMatrix();
+        if (_clips.Count > 0) Rl.EndScissorMode();
+        _clips.Clear();
+        Rl.EndTextureMode();
+        (_clips, _outerClips) = (_outerClips, _clips);
+        _cacheOrigin = Vector2.Zero;
+        _caching = false;
+        if (_clips.Count > 0) Apply();
+    }
+
+    public void DrawCache(object key, RectF px, bool opaque)
+    {
+        if (_caching || !_layers.TryGet(key, out var rt, out int w, out int h) || rt.Id == 0) return;
+        // Render textures are upside down: the source is read bottom up.
+        var src = new Rectangle(0, 0, w, -h);
+        var dst = new Rectangle(px.X, px.Y, w, h);
+        if (opaque)
+        {
+            // A copy, not a draw: software GL does it without running a shader per pixel. The
+            // texture's rows lie as the window's do (both bottom up), so nothing is flipped here.
+            Rlgl.DrawRenderBatchActive();
+            int y = Rl.GetRenderHeight() - ((int)px.Y + h);
+            Rlgl.BindFramebuffer(GlReadFramebuffer, rt.Id);
+            BlitFramebuffer(0, 0, w, h, (int)px.X, y, (int)px.X + w, y + h, GlColorBufferBit);
+            Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+        }
+        else
+        {
+            Rl.BeginBlendMode(BlendMode.AlphaPremultiply);
+            Rl.DrawTexturePro(rt.Texture, src, dst, Vector2.Zero, 0, Color.White);
+            Rl.EndBlendMode();
+        }
     }
 
     public void Dispose()
     {
+        _layers.Clear(Unload);
         foreach (var t in _textures) Rl.UnloadTexture(t);
         foreach (var f in _fonts.Values) if (f.Texture.Id != Rl.GetFontDefault().Texture.Id) Rl.UnloadFont(f);
         _textures.Clear();
