@@ -86,23 +86,35 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         return m <= 0 ? 0 : Math.Clamp(2 * radius / m, 0, 1);
     }
 
+    /// <summary>Segments for an arc of <paramref name="turns"/> of a circle, so no chord strays more
+    /// than half a pixel from the curve: small shapes get few triangles, big ones enough to stay smooth.</summary>
+    internal static int Segments(float radiusPx, float turns, int min, int max)
+    {
+        if (radiusPx <= 0.5f) return min;
+        float step = 2 * MathF.Acos(1 - 0.5f / radiusPx);
+        return Math.Clamp((int)MathF.Ceiling(turns * 2 * MathF.PI / step), min, max);
+    }
+
+    private static int CornerSegments(RectF px, float radiusPx) =>
+        Segments(Math.Min(radiusPx, Math.Min(px.W, px.H) / 2), 0.25f, 2, 16);
+
     public void FillRect(RectF px, Rgba colour, float radiusPx = 0)
     {
         if (px.W <= 0 || px.H <= 0) return;
         if (radiusPx <= 0.5f) Rl.DrawRectangleRec(R(px), C(colour));
-        else Rl.DrawRectangleRounded(R(px), Roundness(px, radiusPx), 12, C(colour));
+        else Rl.DrawRectangleRounded(R(px), Roundness(px, radiusPx), CornerSegments(px, radiusPx), C(colour));
     }
 
     public void StrokeRect(RectF px, Rgba colour, float radiusPx, float thicknessPx)
     {
         if (px.W <= 0 || px.H <= 0) return;
-        Rl.DrawRectangleRoundedLinesEx(R(px), Roundness(px, radiusPx), 12, thicknessPx, C(colour));
+        Rl.DrawRectangleRoundedLinesEx(R(px), Roundness(px, radiusPx), CornerSegments(px, radiusPx), thicknessPx, C(colour));
     }
 
     public void FillCircle(Vector2 centre, float radius, Rgba colour)
     {
         if (radius <= 0) return;
-        Rl.DrawCircleV(centre, radius, C(colour));
+        Rl.DrawCircleSector(centre, radius, 0, 360, Segments(radius, 1, 8, 96), C(colour));
     }
 
     public void FillEllipse(RectF px, Rgba colour)
@@ -110,8 +122,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (px.W <= 0 || px.H <= 0) return;
         var c = px.Center;
         float r = px.H / 2;
-        // A circle scaled sideways, with enough segments that big hills stay smooth.
-        int segments = Math.Clamp((int)(Math.Max(px.W, px.H) / 6), 24, 160);
+        // A circle scaled sideways, with segments for its longer side.
+        int segments = Segments(Math.Max(px.W, px.H) / 2, 1, 12, 96);
         Rlgl.PushMatrix();
         Rlgl.Translatef(c.X, c.Y, 0);
         Rlgl.Scalef(px.W / px.H, 1, 1);
