@@ -14,6 +14,8 @@ public sealed record Options
     public IReadOnlyList<(string File, float At)> Screenshots { get; init; } = Array.Empty<(string, float)>();
     public float? QuitAfter { get; init; }
     public string? FrameReport { get; init; }
+    /// <summary>No vsync and no frame cap: frames as fast as the machine draws them (for measuring).</summary>
+    public bool Uncapped { get; init; }
     public bool Help { get; init; }
 }
 
@@ -35,6 +37,7 @@ public static class CommandLine
                                  the pair may be given several times
           --quit-after SECONDS   close by itself after this long
           --frame-report FILE    write frame-time percentiles when closing
+          --uncapped             no vsync and no frame cap (for measuring)
           --help                 show this text
         """;
 
@@ -56,6 +59,7 @@ public static class CommandLine
             {
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--fullscreen": o = o with { Fullscreen = true }; break;
+                case "--uncapped": o = o with { Uncapped = true }; break;
                 case "--screen":
                     if (Value() is not { Length: > 0 } s) { error = "--screen needs a screen name"; return null; }
                     o = o with { Screen = s }; break;

@@ -14,11 +14,14 @@ public sealed class DesktopHost : GameHost
     private readonly Options _o;
     private readonly Engine _engine;
     private readonly List<double> _intervals = new(), _work = new();
+    private readonly List<long> _allocated = new();
+    private int _gc0, _gc1, _gc2;
     private readonly HashSet<Key> _held = new();
     private readonly List<Key> _pressed = new();
     private readonly Stopwatch _clock = new();
     private Queue<(string File, float At)> _shots = new();
     private double _frameStart;
+    private long _frameAllocStart;
     private long? _firstFrame;
     private RaylibRenderer? _ui;
     private RaylibWorldRenderer? _world;
@@ -149,7 +152,7 @@ public sealed class DesktopHost : GameHost
     {
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: the ink outlines hide most jaggies, and software GL (no GPU) cannot afford it.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        var flags = ConfigFlags.ResizableWindow | (_o.Uncapped ? 0 : ConfigFlags.VSyncHint);
         if (_o.Fullscreen) flags |= ConfigFlags.FullscreenMode;
         Rl.SetConfigFlags(flags);
         Rl.InitWindow(_o.Width, _o.Height, "Wembo");
@@ -161,7 +164,7 @@ public sealed class DesktopHost : GameHost
         Rl.SetExitKey(KeyboardKey.Null); // small hands find Escape too
         Rl.SetWindowMinSize(320, 240);
         int rate = Rl.GetMonitorRefreshRate(Rl.GetCurrentMonitor());
-        Rl.SetTargetFPS(rate is > 20 and < 500 ? rate : 60);
+        Rl.SetTargetFPS(_o.Uncapped ? 0 : rate is > 20 and < 500 ? rate : 60);
 
         var renderer = _ui = new RaylibRenderer(_engine.Log);
         _world = new RaylibWorldRenderer();
@@ -175,6 +178,7 @@ public sealed class DesktopHost : GameHost
         _engine.SetWindowSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
         _engine.Log.Info($"Wembo started: {Rl.GetScreenWidth()}x{Rl.GetScreenHeight()}, audio {(audio.IsAudible ? "on" : "silent")}.");
 
+        (_gc0, _gc1, _gc2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
         _clock.Start();
         double last = 0;
         _shots = new Queue<(string File, float At)>(_o.Screenshots.OrderBy(x => x.At));
@@ -186,6 +190,7 @@ public sealed class DesktopHost : GameHost
                 if (_intervals.Count > 0 || last > 0) _intervals.Add((start - last) * 1000);
                 float dt = last == 0 ? 0 : (float)(start - last);
                 last = start;
+                _frameAllocStart = GC.GetAllocatedBytesForCurrentThread();
                 RunFrame(dt);
                 if (_o.QuitAfter is { } q && _clock.Elapsed.TotalSeconds >= q) break;
             }
@@ -230,7 +235,9 @@ public sealed class DesktopHost : GameHost
                 PruneScreenshots(folder, KeptScreenshots, _engine.Log);
         }
         Rlgl.DrawRenderBatchActive(); // the frame's drawing is done here, not in the wait of EndDrawing
-        _work.Add((_clock.Elapsed.TotalSeconds - _frameStart) * 1000);
+        double workMs = (_clock.Elapsed.TotalSeconds - _frameStart) * 1000;
+        _allocated.Add(GC.GetAllocatedBytesForCurrentThread() - _frameAllocStart);
+        _work.Add(workMs);
         Rl.EndDrawing();
         _firstFrame ??= DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
     }
@@ -336,7 +343,8 @@ public sealed class DesktopHost : GameHost
         {
             var full = Path.GetFullPath(file);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            File.WriteAllText(full, FrameReport.Format(_intervals, _work) + $"first_frame_unix_ms={_firstFrame}\n");
+            var gcs = (GC.CollectionCount(0) - _gc0, GC.CollectionCount(1) - _gc1, GC.CollectionCount(2) - _gc2);
+            File.WriteAllText(full, FrameReport.Format(_intervals, _work, _allocated, gcs) + $"first_frame_unix_ms={_firstFrame}\n");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -346,7 +354,8 @@ public sealed class DesktopHost : GameHost
     }
 }
 
-/// <summary>Frame-time percentiles: the interval between frames and the work inside each frame.</summary>
+/// <summary>Frame-time percentiles: the interval between frames and the work inside each frame;
+/// the bytes the main thread allocated inside each frame, and the collections during the run.</summary>
 public static class FrameReport
 {
     public static double Percentile(IReadOnlyList<double> values, double p)
@@ -358,12 +367,19 @@ public static class FrameReport
         return sorted[lo] + (sorted[hi] - sorted[lo]) * (rank - lo);
     }
 
-    public static string Format(IReadOnlyList<double> intervals, IReadOnlyList<double> work)
+    public static string Format(IReadOnlyList<double> intervals, IReadOnlyList<double> work,
+        IReadOnlyList<long> allocated, (int Gen0, int Gen1, int Gen2) collections)
     {
         var ci = CultureInfo.InvariantCulture;
         string Line(string name, IReadOnlyList<double> v) =>
             string.Format(ci, "{0}_ms p50={1:F3} p90={2:F3} p99={3:F3} max={4:F3}\n", name,
                 Percentile(v, 50), Percentile(v, 90), Percentile(v, 99), v.Count == 0 ? 0 : v.Max());
-        return $"frames={work.Count}\n" + Line("interval", intervals) + Line("work", work);
+        var bytes = allocated.Select(b => (double)b).ToArray();
+        // The first frames load textures and fonts and warm the runtime; the later half is the steady state.
+        var later = bytes.Skip(bytes.Length / 2).ToArray();
+        var alloc = string.Format(ci, "alloc_bytes p50={0:F0} p99={1:F0} max={2:F0} later_half_max={3:F0}\n",
+            Percentile(bytes, 50), Percentile(bytes, 99), bytes.Length == 0 ? 0 : bytes.Max(), later.Length == 0 ? 0 : later.Max());
+        var gc = string.Format(ci, "gc gen0={0} gen1={1} gen2={2}\n", collections.Gen0, collections.Gen1, collections.Gen2);
+        return $"frames={work.Count}\n" + Line("interval", intervals) + Line("work", work) + alloc + gc;
     }
 }

@@ -9,7 +9,11 @@ namespace Wembo.Desktop;
 public sealed class RaylibRenderer : IRenderer, IDisposable
 {
     private const int FontBaseSize = 96;
-    private readonly Stack<Rectangle> _clips = new();
+    private Stack<Rectangle> _clips = new(), _outerClips = new();
+    private readonly LayerCache<RenderTexture2D> _layers = new();
+    private static readonly Action<RenderTexture2D> Unload = static t => Rl.UnloadRenderTexture(t);
+    private bool _caching;
+    private Vector2 _cacheOrigin;
     private readonly Dictionary<string, Font> _fonts = new(StringComparer.Ordinal);
     private readonly List<Texture2D> _textures = new();
     private readonly Log _log;
@@ -82,23 +86,35 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         return m <= 0 ? 0 : Math.Clamp(2 * radius / m, 0, 1);
     }
 
+    /// <summary>Segments for an arc of <paramref name="turns"/> of a circle, so no chord strays more
+    /// than half a pixel from the curve: small shapes get few triangles, big ones enough to stay smooth.</summary>
+    internal static int Segments(float radiusPx, float turns, int min, int max)
+    {
+        if (radiusPx <= 0.5f) return min;
+        float step = 2 * MathF.Acos(1 - 0.5f / radiusPx);
+        return Math.Clamp((int)MathF.Ceiling(turns * 2 * MathF.PI / step), min, max);
+    }
+
+    private static int CornerSegments(RectF px, float radiusPx) =>
+        Segments(Math.Min(radiusPx, Math.Min(px.W, px.H) / 2), 0.25f, 2, 16);
+
     public void FillRect(RectF px, Rgba colour, float radiusPx = 0)
     {
         if (px.W <= 0 || px.H <= 0) return;
         if (radiusPx <= 0.5f) Rl.DrawRectangleRec(R(px), C(colour));
-        else Rl.DrawRectangleRounded(R(px), Roundness(px, radiusPx), 12, C(colour));
+        else Rl.DrawRectangleRounded(R(px), Roundness(px, radiusPx), CornerSegments(px, radiusPx), C(colour));
     }
 
     public void StrokeRect(RectF px, Rgba colour, float radiusPx, float thicknessPx)
     {
         if (px.W <= 0 || px.H <= 0) return;
-        Rl.DrawRectangleRoundedLinesEx(R(px), Roundness(px, radiusPx), 12, thicknessPx, C(colour));
+        Rl.DrawRectangleRoundedLinesEx(R(px), Roundness(px, radiusPx), CornerSegments(px, radiusPx), thicknessPx, C(colour));
     }
 
     public void FillCircle(Vector2 centre, float radius, Rgba colour)
     {
         if (radius <= 0) return;
-        Rl.DrawCircleV(centre, radius, C(colour));
+        Rl.DrawCircleSector(centre, radius, 0, 360, Segments(radius, 1, 8, 96), C(colour));
     }
 
     public void FillEllipse(RectF px, Rgba colour)
@@ -106,8 +122,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (px.W <= 0 || px.H <= 0) return;
         var c = px.Center;
         float r = px.H / 2;
-        // A circle scaled sideways, with enough segments that big hills stay smooth.
-        int segments = Math.Clamp((int)(Math.Max(px.W, px.H) / 6), 24, 160);
+        // A circle scaled sideways, with segments for its longer side.
+        int segments = Segments(Math.Max(px.W, px.H) / 2, 1, 12, 96);
         Rlgl.PushMatrix();
         Rlgl.Translatef(c.X, c.Y, 0);
         Rlgl.Scalef(px.W / px.H, 1, 1);
@@ -230,11 +246,99 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private void Apply()
     {
         var r = _clips.Peek();
+        // Inside a layer the scissor is in the layer's texture, whose corner is the layer's.
+        r.X -= _cacheOrigin.X;
+        r.Y -= _cacheOrigin.Y;
         Rl.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+    }
+
+    // OpenGL's blend factors and equation, for keeping layers premultiplied.
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+    private const uint GlReadFramebuffer = 0x8CA8;
+    private const int GlColorBufferBit = 0x4000;
+
+    // Raylib-cs binds the old argument-less form; raylib 5.5 takes the corners (x1, y1, not sizes).
+    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
+
+    public bool BeginCache(object key, RectF px, int version)
+    {
+        if (_caching) return true; // one layer at a time: an inner one is drawn as part of the outer
+        int w = (int)px.W, h = (int)px.H;
+        if (w <= 0 || h <= 0) return false;
+        _layers.Sweep(Unload);
+        bool had = _layers.TryGet(key, out var rt, out int ow, out int oh);
+        // A layer whose texture could not be made is drawn straight to the window; DrawCache shows nothing.
+        if (_layers.IsCurrent(key, w, h, version)) return rt.Id == 0;
+        if (!had || ow != w || oh != h || rt.Id == 0)
+        {
+            Rl.UnloadRenderTexture(rt);
+            rt = Rl.LoadRenderTexture(w, h);
+            if (rt.Id == 0 || rt.Texture.Id == 0)
+            {
+                _log.Warning($"A {w}x{h} layer texture could not be made; the layer is drawn every frame.");
+                _layers.Set(key, default, w, h, version);
+                return true;
+            }
+        }
+        _layers.Set(key, rt, w, h, version);
+
+        Rlgl.DrawRenderBatchActive();
+        if (_clips.Count > 0) Rl.EndScissorMode();
+        (_clips, _outerClips) = (_outerClips, _clips);
+        Rl.BeginTextureMode(rt);
+        Rl.ClearBackground(new Color(0, 0, 0, 0));
+        _cacheOrigin = new Vector2(px.X, px.Y);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(-px.X, -px.Y, 0);
+        // Colour blended as usual but kept premultiplied, so the layer shows as it would have drawn.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rl.BeginBlendMode(BlendMode.CustomSeparate);
+        _caching = true;
+        return true;
+    }
+
+    public void EndCache()
+    {
+        if (!_caching) return;
+        Rl.EndBlendMode();
+        Rlgl.PopMatrix();
+        if (_clips.Count > 0) Rl.EndScissorMode();
+        _clips.Clear();
+        Rl.EndTextureMode();
+        (_clips, _outerClips) = (_outerClips, _clips);
+        _cacheOrigin = Vector2.Zero;
+        _caching = false;
+        if (_clips.Count > 0) Apply();
+    }
+
+    public void DrawCache(object key, RectF px, bool opaque)
+    {
+        if (_caching || !_layers.TryGet(key, out var rt, out int w, out int h) || rt.Id == 0) return;
+        // Render textures are upside down: the source is read bottom up.
+        var src = new Rectangle(0, 0, w, -h);
+        var dst = new Rectangle(px.X, px.Y, w, h);
+        if (opaque)
+        {
+            // A copy, not a draw: software GL does it without running a shader per pixel. The
+            // texture's rows lie as the window's do (both bottom up), so nothing is flipped here.
+            Rlgl.DrawRenderBatchActive();
+            int y = Rl.GetRenderHeight() - ((int)px.Y + h);
+            Rlgl.BindFramebuffer(GlReadFramebuffer, rt.Id);
+            BlitFramebuffer(0, 0, w, h, (int)px.X, y, (int)px.X + w, y + h, GlColorBufferBit);
+            Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+        }
+        else
+        {
+            Rl.BeginBlendMode(BlendMode.AlphaPremultiply);
+            Rl.DrawTexturePro(rt.Texture, src, dst, Vector2.Zero, 0, Color.White);
+            Rl.EndBlendMode();
+        }
     }
 
     public void Dispose()
     {
+        _layers.Clear(Unload);
         foreach (var t in _textures) Rl.UnloadTexture(t);
         foreach (var f in _fonts.Values) if (f.Texture.Id != Rl.GetFontDefault().Texture.Id) Rl.UnloadFont(f);
         _textures.Clear();

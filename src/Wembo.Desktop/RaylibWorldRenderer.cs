@@ -8,7 +8,8 @@ namespace Wembo.Desktop;
 /// <summary>
 /// Soft toon shading with an ink outline. Every part of the frame is transformed on the CPU into
 /// one shared vertex buffer, so the whole character is two draw calls (its outline shell, then its
-/// shaded surface) instead of hundreds: software GL pays per call far more than per vertex.
+/// shaded surface) instead of hundreds: software GL pays per call far more than per vertex. The
+/// outlined parts come first in the buffer, so the outline pass draws only their triangles.
 /// </summary>
 public sealed unsafe class RaylibWorldRenderer : IWorldPass, IDisposable
 {
@@ -46,7 +47,6 @@ public sealed unsafe class RaylibWorldRenderer : IWorldPass, IDisposable
         {
             if (outline > 0.0)
             {
-                if (fragColor.a < 0.5) discard; // parts drawn without an outline
                 finalColor = vec4(0.19, 0.17, 0.30, 1.0);
                 return;
             }
@@ -70,7 +70,9 @@ public sealed unsafe class RaylibWorldRenderer : IWorldPass, IDisposable
     }
 
     private const int ChunkVertices = 60000;
-    private readonly Geometry _sphere = Sphere(7, 12), _fineSphere = Sphere(18, 28), _cylinder = Cylinder(12), _cone = Cone(12);
+    // The fine sphere is for the body and head, about 400 pixels high at 1080p: 7.5 degree steps keep
+    // its outline within half a pixel of round.
+    private readonly Geometry _sphere = Sphere(7, 12), _fineSphere = Sphere(14, 24), _cylinder = Cylinder(12), _cone = Cone(12);
     private readonly Shader _shader;
     private Material _material;
     private readonly int _outlineLoc, _eyeLoc, _viewLoc, _projLoc;
@@ -78,6 +80,15 @@ public sealed unsafe class RaylibWorldRenderer : IWorldPass, IDisposable
     private int _viewW = 1, _viewH = 1;
     private readonly List<(Shape shape, Matrix4x4 m, Rgba c, bool outline)> _parts = new();
     private readonly List<Mesh> _chunks = new();
+    /// <summary>How many of each chunk's triangles, from its start, belong to outlined parts.</summary>
+    private readonly List<int> _outlinedTriangles = new();
+
+    /// <summary>Where <see cref="Build"/> is in filling the chunks.</summary>
+    private struct Fill
+    {
+        public int Chunk, V, T, Total;
+        public Mesh Mesh;
+    }
 
     public float OutlineWidth { get; set; } = 0.0075f;
     public int PartsDrawn { get; private set; }
@@ -182,67 +193,88 @@ public sealed unsafe class RaylibWorldRenderer : IWorldPass, IDisposable
         Rl.SetShaderValue(_shader, _eyeLoc, _camera.Position, ShaderUniformDataType.Vec3);
         Rl.SetShaderValueMatrix(_shader, _viewLoc, view);
         Rl.SetShaderValueMatrix(_shader, _projLoc, proj);
-        // The outline: the grown back faces only; then the shaded surface.
+        // The outline: the grown back faces of the outlined parts only; then the shaded surface of all.
         Rlgl.SetCullFace(0);
         Rl.SetShaderValue(_shader, _outlineLoc, OutlineWidth, ShaderUniformDataType.Float);
-        for (int i = 0; i < used; i++) Rl.DrawMesh(_chunks[i], _material, Matrix4x4.Identity);
+        for (int i = 0; i < used; i++)
+        {
+            if (_outlinedTriangles[i] == 0) continue;
+            var outlined = _chunks[i];
+            outlined.TriangleCount = _outlinedTriangles[i];
+            Rl.DrawMesh(outlined, _material, Matrix4x4.Identity);
+        }
         Rlgl.SetCullFace(1);
         Rl.SetShaderValue(_shader, _outlineLoc, 0f, ShaderUniformDataType.Float);
         for (int i = 0; i < used; i++) Rl.DrawMesh(_chunks[i], _material, Matrix4x4.Identity);
         Rl.EndMode3D();
     }
 
-    /// <summary>Transforms every part into the shared buffers; returns the chunks in use.</summary>
+    /// <summary>Transforms every part into the shared buffers, the outlined ones first; returns the chunks in use.</summary>
     private int Build()
     {
-        int chunk = 0, v = 0, t = 0, total = 0;
-        Mesh mesh = default;
-        void Flush()
+        var f = new Fill { Mesh = ChunkAt(0) };
+        foreach (var p in _parts) if (p.outline) Add(ref f, p.shape, p.m, p.c);
+        // Every chunk before the current one holds outlined parts only.
+        for (int i = 0; i < f.Chunk; i++) _outlinedTriangles[i] = _chunks[i].TriangleCount;
+        _outlinedTriangles[f.Chunk] = f.T;
+        foreach (var p in _parts) if (!p.outline) Add(ref f, p.shape, p.m, p.c);
+        Flush(ref f);
+        VerticesDrawn = f.Total;
+        return f.Chunk;
+    }
+
+    private Mesh ChunkAt(int chunk)
+    {
+        while (_chunks.Count <= chunk) { _chunks.Add(NewChunk()); _outlinedTriangles.Add(0); }
+        return _chunks[chunk];
+    }
+
+    private void Flush(ref Fill f)
+    {
+        if (f.V == 0) return;
+        var mesh = f.Mesh;
+        Rl.UpdateMeshBuffer(mesh, 0, mesh.Vertices, f.V * 12, 0);
+        Rl.UpdateMeshBuffer(mesh, 2, mesh.Normals, f.V * 12, 0);
+        Rl.UpdateMeshBuffer(mesh, 6, mesh.Indices, f.T * 6, 0);
+        Rl.UpdateMeshBuffer(mesh, 3, mesh.Colors, f.V * 4, 0);
+        mesh.TriangleCount = f.T;
+        _chunks[f.Chunk] = mesh;
+        f.Total += f.V;
+        f.Chunk++;
+        f.V = f.T = 0;
+    }
+
+    private void Add(ref Fill f, Shape shape, Matrix4x4 m, Rgba c)
+    {
+        var g = Of(shape, m);
+        if (f.V + g.Pos.Length > ChunkVertices)
         {
-            if (v == 0) return;
-            Rl.UpdateMeshBuffer(mesh, 0, mesh.Vertices, v * 12, 0);
-            Rl.UpdateMeshBuffer(mesh, 2, mesh.Normals, v * 12, 0);
-            Rl.UpdateMeshBuffer(mesh, 3, mesh.Colors, v * 4, 0);
-            Rl.UpdateMeshBuffer(mesh, 6, mesh.Indices, t * 6, 0);
-            mesh.TriangleCount = t;
-            _chunks[chunk] = mesh;
-            total += v;
-            chunk++;
-            v = t = 0;
+            Flush(ref f);
+            f.Mesh = ChunkAt(f.Chunk);
+            _outlinedTriangles[f.Chunk] = 0;
         }
-        Mesh Next()
+        Matrix4x4.Invert(m, out var inv);
+        var nm = Matrix4x4.Transpose(inv);
+        var mesh = f.Mesh;
+        var pos = (Vector3*)mesh.Vertices;
+        var nrm = (Vector3*)mesh.Normals;
+        var col = mesh.Colors;
+        var idx = mesh.Indices;
+        int v = f.V;
+        byte r = (byte)Math.Clamp(c.R * 255, 0, 255), gg = (byte)Math.Clamp(c.G * 255, 0, 255), b = (byte)Math.Clamp(c.B * 255, 0, 255);
+        for (int k = 0; k < g.Pos.Length; k++)
         {
-            if (_chunks.Count <= chunk) _chunks.Add(NewChunk());
-            return _chunks[chunk];
+            pos[v + k] = Vector3.Transform(g.Pos[k], m);
+            var n = Vector3.TransformNormal(g.Nrm[k], nm);
+            float len = n.Length();
+            nrm[v + k] = len > 1e-8f ? n / len : Vector3.UnitY;
+            int o = (v + k) * 4;
+            col[o] = r; col[o + 1] = gg; col[o + 2] = b; col[o + 3] = 255;
         }
-        mesh = Next();
-        foreach (var (shape, m, c, outline) in _parts)
-        {
-            var g = Of(shape, m);
-            if (v + g.Pos.Length > ChunkVertices) { Flush(); mesh = Next(); }
-            Matrix4x4.Invert(m, out var inv);
-            var nm = Matrix4x4.Transpose(inv);
-            var pos = (Vector3*)mesh.Vertices;
-            var nrm = (Vector3*)mesh.Normals;
-            var col = mesh.Colors;
-            var idx = mesh.Indices;
-            byte r = (byte)Math.Clamp(c.R * 255, 0, 255), gg = (byte)Math.Clamp(c.G * 255, 0, 255), b = (byte)Math.Clamp(c.B * 255, 0, 255), a = outline ? (byte)255 : (byte)0;
-            for (int k = 0; k < g.Pos.Length; k++)
-            {
-                pos[v + k] = Vector3.Transform(g.Pos[k], m);
-                var n = Vector3.TransformNormal(g.Nrm[k], nm);
-                float len = n.Length();
-                nrm[v + k] = len > 1e-8f ? n / len : Vector3.UnitY;
-                int o = (v + k) * 4;
-                col[o] = r; col[o + 1] = gg; col[o + 2] = b; col[o + 3] = a;
-            }
-            for (int k = 0; k < g.Idx.Length; k++) idx[t * 3 + k] = (ushort)(g.Idx[k] + v);
-            v += g.Pos.Length;
-            t += g.Idx.Length / 3;
-        }
-        Flush();
-        VerticesDrawn = total;
-        return chunk;
+        int t3 = f.T * 3;
+        for (int k = 0; k < g.Idx.Length; k++) idx[t3 + k] = (ushort)(g.Idx[k] + v);
+        f.V += g.Pos.Length;
+        f.T += g.Idx.Length / 3;
     }
 
     private static Mesh NewChunk()

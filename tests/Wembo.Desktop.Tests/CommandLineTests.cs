@@ -8,13 +8,13 @@ public class CommandLineTests
     public void Every_option_is_read()
     {
         var o = CommandLine.Parse(new[] { "--screen", "Options", "--language", "French", "--data-dir", "d", "--size", "1024x768",
-            "--fullscreen", "--screenshot", "s.png", "--at", "2.5", "--screenshot", "t.png", "--quit-after", "4", "--frame-report", "f.txt" }, out var error)!;
+            "--fullscreen", "--screenshot", "s.png", "--at", "2.5", "--screenshot", "t.png", "--quit-after", "4", "--frame-report", "f.txt", "--uncapped" }, out var error)!;
         Assert.Null(error);
         Assert.Equal(new[] { ("s.png", 2.5f), ("t.png", 1f) }, o.Screenshots);
         Assert.Equal(new Options
         {
             Screen = "Options", Language = "French", DataDir = "d", Width = 1024, Height = 768, Fullscreen = true,
-            Screenshots = o.Screenshots, QuitAfter = 4, FrameReport = "f.txt",
+            Screenshots = o.Screenshots, QuitAfter = 4, FrameReport = "f.txt", Uncapped = true,
         }, o);
         Assert.Empty(CommandLine.Parse(Array.Empty<string>(), out _)!.Screenshots);
     }

@@ -22,7 +22,7 @@ public sealed class Icon : Graphic
         var r = ctx.Renderer;
         // Shapes are laid out on a 0..1 square, y down.
         Vector2 P(float x, float y) => o + new Vector2(x * s, y * s);
-        void Poly(params Vector2[] pts) => r.FillPolygon(pts, c);
+        void Poly(params ReadOnlySpan<Vector2> pts) => r.FillPolygon(pts, c); // on the stack: a frame allocates nothing
         void Quad(float x0, float y0, float x1, float y1) => Poly(P(x0, y0), P(x1, y0), P(x1, y1), P(x0, y1));
         void Dot(float x, float y, float rad) => r.FillCircle(P(x, y), rad * s, c);
         void Bar(float x0, float y0, float x1, float y1, float w)
@@ -34,14 +34,14 @@ public sealed class Icon : Graphic
         }
         void Star(float cx, float cy, float outer, float inner)
         {
-            var pts = new Vector2[10];
+            Span<Vector2> pts = stackalloc Vector2[10];
             for (int i = 0; i < 10; i++)
             {
                 float a = -MathF.PI / 2 + i * MathF.PI / 5, rad = i % 2 == 0 ? outer : inner;
                 pts[i] = P(cx + MathF.Cos(a) * rad, cy + MathF.Sin(a) * rad);
             }
             var centre = P(cx, cy);
-            for (int i = 0; i < 10; i++) r.FillPolygon(new[] { centre, pts[i], pts[(i + 1) % 10] }, c);
+            for (int i = 0; i < 10; i++) r.FillPolygon([centre, pts[i], pts[(i + 1) % 10]], c);
         }
 
         switch (Kind)
@@ -60,7 +60,7 @@ public sealed class Icon : Graphic
             case IconKind.Options:
                 for (int i = 0; i < 3; i++)
                 {
-                    float y = 0.22f + i * 0.28f, k = new[] { 0.32f, 0.68f, 0.45f }[i];
+                    float y = 0.22f + i * 0.28f, k = i switch { 0 => 0.32f, 1 => 0.68f, _ => 0.45f };
                     Bar(0.12f, y, 0.88f, y, 0.07f);
                     Dot(k, y, 0.12f);
                 }
@@ -95,7 +95,7 @@ public sealed class Icon : Graphic
                 break;
             case IconKind.Film:
                 Poly(P(0.08f, 0.22f), P(0.92f, 0.22f), P(0.92f, 0.78f), P(0.08f, 0.78f));
-                r.FillPolygon(new[] { P(0.4f, 0.36f), P(0.64f, 0.5f), P(0.4f, 0.64f) }, Theme.SkyTop.Fade(ctx.Alpha));
+                r.FillPolygon([P(0.4f, 0.36f), P(0.64f, 0.5f), P(0.4f, 0.64f)], Theme.SkyTop.Fade(ctx.Alpha));
                 break;
             case IconKind.Check: Bar(0.18f, 0.52f, 0.42f, 0.76f, 0.14f); Bar(0.42f, 0.76f, 0.84f, 0.26f, 0.14f); break;
             case IconKind.Heart:

@@ -61,6 +61,8 @@ public static class Theme
     public static Node Backdrop(Screen s, Node canvas)
     {
         var bg = Box(s, canvas, "Background", new UiRect().Stretch());
+        // Nothing here moves: drawn once per window size, then shown as one opaque picture.
+        bg.AddComponent<StaticLayer>().Opaque = true;
         Fill(s, bg, "Sky", new UiRect().Stretch(), SkyTop).GradientBottom = SkyBottom;
         Fill(s, bg, "SunGlow", new UiRect().Place(1, 1, -250, -190, 330, 330), Rgba.FromHex("#FFF4CC").WithAlpha(0.75f), circle: true);
         Fill(s, bg, "Sun", new UiRect().Place(1, 1, -250, -190, 250, 250), Sun, circle: true);

@@ -21,6 +21,21 @@ public sealed class CanvasGroup : Component
 /// <summary>Clips the node's descendants to its rectangle, for drawing and for touches.</summary>
 public sealed class Mask : Component { }
 
+/// <summary>
+/// Marks a subtree that seldom changes: it is drawn once into a kept picture and that picture is
+/// shown each frame. It is drawn again when the window size changes, when the rectangles, colours,
+/// fades, texts or pictures of its graphics change, or after <see cref="Changed"/>. What it draws is
+/// cut to the node's rectangle. A layer inside another is drawn as part of the outer one.
+/// </summary>
+public sealed class StaticLayer : Component
+{
+    public int Version { get; private set; }
+    /// <summary>The layer covers its rectangle fully: it is shown without blending, which is cheaper.</summary>
+    public bool Opaque { get; set; }
+    /// <summary>Draws the layer again next frame, for changes it cannot see (a graphic's own state).</summary>
+    public void Changed() => Version++;
+}
+
 /// <summary>Something drawn in the node's rectangle; by default it also catches touches.</summary>
 public abstract class Graphic : Component
 {
@@ -28,6 +43,10 @@ public abstract class Graphic : Component
     public bool RaycastTarget { get; set; } = true;
     public RectF Rect => Node.Rect?.World ?? default;
     public abstract void Draw(DrawContext ctx);
+
+    /// <summary>Adds what decides the graphic's look beyond its rectangle and colour, so that a
+    /// <see cref="StaticLayer"/> knows when to draw again.</summary>
+    protected internal virtual void AddLook(ref HashCode look) { }
 }
 
 /// <summary>A picture, or a rounded coloured shape when there is none.</summary>
@@ -76,6 +95,18 @@ public sealed class Image : Graphic
             ctx.Renderer.StrokeRect(px, OutlineColour.Fade(ctx.Alpha), CornerRadius * ctx.Scale, OutlineWidth * ctx.Scale);
     }
 
+    protected internal override void AddLook(ref HashCode look)
+    {
+        look.Add(Picture);
+        look.Add(Picture?.Version ?? 0);
+        look.Add(PreserveAspect);
+        look.Add(CornerRadius);
+        look.Add(OutlineColour);
+        look.Add(OutlineWidth);
+        look.Add(Circle);
+        look.Add(GradientBottom);
+    }
+
     internal static RectF Fit(RectF box, float aspect)
     {
         if (box.W / Math.Max(1e-3f, box.H) > aspect)
@@ -98,6 +129,13 @@ public sealed class RawImage : Graphic
     {
         if (Texture == null) return;
         ctx.Renderer.DrawPicture(Texture, ctx.ToPixels(Rect), Colour.Fade(ctx.Alpha), UvRect);
+    }
+
+    protected internal override void AddLook(ref HashCode look)
+    {
+        look.Add(Texture);
+        look.Add(Texture?.Version ?? 0);
+        look.Add(UvRect);
     }
 }
 
@@ -130,7 +168,7 @@ public sealed class Text : Graphic
         if (BestFit)
         {
             float min = MinFontSize * ctx.Scale;
-            while (size > min && (lines.Count * size * LineSpacing > box.H || lines.Any(l => ctx.Renderer.MeasureText(l, font, size).X > box.W + 1)))
+            while (size > min && (lines.Count * size * LineSpacing > box.H || Overflows(ctx.Renderer, lines, font, size, box.W)))
             {
                 size = Math.Max(min, size * 0.92f);
                 lines = Layout(ctx.Renderer, font, size, box.W);
@@ -147,6 +185,26 @@ public sealed class Text : Graphic
             ctx.Renderer.DrawText(line, font, size, new Vector2(x, y), c);
             y += lineH;
         }
+    }
+
+    protected internal override void AddLook(ref HashCode look)
+    {
+        look.Add(_text);
+        look.Add(FontSize);
+        look.Add(Bold);
+        look.Add(Alignment);
+        look.Add(Wrap);
+        look.Add(BestFit);
+        look.Add(MinFontSize);
+        look.Add(LineSpacing);
+        look.Add(Font);
+    }
+
+    private bool Overflows(IRenderer r, List<string> lines, FontAsset? font, float size, float width)
+    {
+        foreach (var l in lines)
+            if (r.MeasureText(l, font, size).X > width + 1) return true;
+        return false;
     }
 
     private readonly List<(string text, FontAsset? font, float size, float width, IRenderer r, List<string> lines)> _wrapped = new();
@@ -244,6 +302,11 @@ public sealed class ParticleEffect : Graphic
             p.Pos += p.Vel * dt;
             _live[i] = p;
         }
+    }
+
+    protected internal override void AddLook(ref HashCode look)
+    {
+        foreach (var p in _live) { look.Add(p.Pos); look.Add(p.Age); }
     }
 
     public override void Draw(DrawContext ctx)

@@ -8,14 +8,20 @@ namespace Wembo.Platform;
 /// </summary>
 public sealed class UiSystem
 {
-    private enum Op { Draw, PushClip, PopClip }
-    private readonly record struct DrawOp(Op Kind, Graphic? Graphic, RectF Clip, float Alpha, int Order);
+    private enum Op { Draw, PushClip, PopClip, BeginLayer, EndLayer }
+    /// <summary>A step of drawing. For a layer's begin and end, Clip is the layer's rectangle, Link the
+    /// index of the other end, and Version what its look adds up to.</summary>
+    private readonly record struct DrawOp(Op Kind, Graphic? Graphic, RectF Clip, float Alpha, int Order,
+        StaticLayer? Layer = null, int Link = 0, int Version = 0);
     private readonly record struct Hit(Graphic Graphic, RectF Clip);
 
     private readonly Engine _engine;
     private readonly List<DrawOp> _ops = new();
     private readonly List<Hit> _hits = new();
     private readonly List<Canvas> _canvases = new();
+    private readonly DrawContext _ctx = new();
+    private readonly List<List<Component>> _sendLists = new();
+    private int _sendDepth;
 
     private readonly PointerEvent _pointer = new();
     private Node? _pressed, _clickTarget, _dragTarget;
@@ -54,7 +60,7 @@ public sealed class UiSystem
             c.Node.Rect ??= new UiRect().Stretch();
             c.Node.Rect.World = full;
             _order = c.SortOrder;
-            Visit(c.Node, full, full, 1, true, arranged: false);
+            Visit(c.Node, full, full, 1, true, inLayer: false);
         }
     }
 
@@ -112,7 +118,7 @@ public sealed class UiSystem
         return d;
     }
 
-    private void Visit(Node n, RectF parent, RectF clip, float alpha, bool blocks, bool arranged)
+    private void Visit(Node n, RectF parent, RectF clip, float alpha, bool blocks, bool inLayer)
     {
         var rect = n.Rect!;
         if (n.GetComponent<Canvas>() == null || n.Parent != null && n.Parent.Rect != null)
@@ -126,19 +132,59 @@ public sealed class UiSystem
         var cg = n.GetComponent<CanvasGroup>();
         if (cg is { Enabled: true }) { alpha *= cg.Alpha; blocks &= cg.BlocksRaycasts; }
 
-        foreach (var comp in n.Components)
+        // A static layer's drawing lies between its begin and its end; the begin learns what the
+        // layer's look adds up to once the subtree has been visited.
+        var layer = inLayer ? null : n.GetComponent<StaticLayer>();
+        if (layer is { Enabled: false }) layer = null;
+        int begin = _ops.Count;
+        var layerRect = clip.Intersect(rect.World);
+        if (layer != null) { _ops.Add(default); inLayer = true; }
+
+        var components = n.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (comp is not Graphic g || !g.Enabled) continue;
+            if (components[i] is not Graphic g || !g.Enabled) continue;
             _ops.Add(new DrawOp(Op.Draw, g, clip, alpha, _order));
             if (g.RaycastTarget && blocks && alpha > 0.001f) _hits.Add(new Hit(g, clip));
         }
         bool masked = n.GetComponent<Mask>() is { Enabled: true };
         var childClip = masked ? clip.Intersect(rect.World) : clip;
         if (masked) _ops.Add(new DrawOp(Op.PushClip, null, childClip, alpha, _order));
-        foreach (var ch in n.Children)
+        var children = n.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var ch = children[i];
             if (ch.ActiveInHierarchy && ch.Rect != null && ch.GetComponent<Canvas>() == null)
-                Visit(ch, rect.World, childClip, alpha, blocks, false);
+                Visit(ch, rect.World, childClip, alpha, blocks, inLayer);
+        }
         if (masked) _ops.Add(new DrawOp(Op.PopClip, null, clip, alpha, _order));
+
+        if (layer != null)
+        {
+            int end = _ops.Count;
+            _ops[begin] = new DrawOp(Op.BeginLayer, null, layerRect, alpha, _order, layer, end, Look(begin + 1, end, layer.Version));
+            _ops.Add(new DrawOp(Op.EndLayer, null, layerRect, alpha, _order, layer, begin));
+        }
+    }
+
+    /// <summary>What the drawing of ops [from, to) adds up to: a change in it draws a layer again.</summary>
+    private int Look(int from, int to, int version)
+    {
+        var look = new HashCode();
+        look.Add(version);
+        for (int i = from; i < to; i++)
+        {
+            var op = _ops[i];
+            look.Add(op.Kind);
+            look.Add(op.Clip);
+            look.Add(op.Alpha);
+            if (op.Graphic is not { } g) continue;
+            look.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(g));
+            look.Add(g.Rect);
+            look.Add(g.Colour);
+            g.AddLook(ref look);
+        }
+        return look.ToHashCode();
     }
 
     // ---------- drawing ----------
@@ -148,16 +194,29 @@ public sealed class UiSystem
     /// <summary>Draws the canvases whose sort order lies in [<paramref name="minOrder"/>, <paramref name="maxOrder"/>].</summary>
     public void Draw(IRenderer renderer, int minOrder, int maxOrder)
     {
-        var ctx = new DrawContext { Renderer = renderer, DefaultFont = DefaultFont, BoldFont = BoldFont };
+        var ctx = _ctx;
+        ctx.Renderer = renderer;
+        ctx.DefaultFont = DefaultFont;
+        ctx.BoldFont = BoldFont;
         ctx.Scale = Scale;
         ctx.CanvasHeight = CanvasHeight;
-        foreach (var op in _ops)
+        for (int i = 0; i < _ops.Count; i++)
         {
+            var op = _ops[i];
             if (op.Order < minOrder || op.Order > maxOrder) continue;
             switch (op.Kind)
             {
                 case Op.PushClip: renderer.PushClip(ctx.ToPixels(op.Clip)); break;
                 case Op.PopClip: renderer.PopClip(); break;
+                case Op.BeginLayer:
+                    if (renderer.BeginCache(op.Layer!, LayerPixels(ctx, op.Clip), op.Version)) break;
+                    renderer.DrawCache(op.Layer!, LayerPixels(ctx, op.Clip), op.Layer!.Opaque);
+                    i = op.Link; // the kept picture stands for the layer's drawing
+                    break;
+                case Op.EndLayer:
+                    renderer.EndCache();
+                    renderer.DrawCache(op.Layer!, LayerPixels(ctx, op.Clip), op.Layer!.Opaque);
+                    break;
                 default:
                     if (op.Graphic!.IsDestroyed || !op.Graphic.Node.ActiveInHierarchy) break;
                     ctx.Alpha = op.Alpha;
@@ -165,6 +224,14 @@ public sealed class UiSystem
                     break;
             }
         }
+    }
+
+    /// <summary>A layer's rectangle in whole window pixels, so its kept picture is shown pixel for pixel.</summary>
+    private static RectF LayerPixels(DrawContext ctx, RectF canvasRect)
+    {
+        var px = ctx.ToPixels(canvasRect);
+        float x0 = MathF.Floor(px.X), y0 = MathF.Floor(px.Y);
+        return new RectF(x0, y0, MathF.Ceiling(px.XMax) - x0, MathF.Ceiling(px.YMax) - y0);
     }
 
     // ---------- hit testing and pointer ----------
@@ -195,11 +262,27 @@ public sealed class UiSystem
         return null;
     }
 
-    private static void Send<T>(Node? n, Action<T> act) where T : class
+    /// <summary>Calls the node's handlers as they are now (a handler may add or remove components),
+    /// each if still active when its turn comes. The actions are static lambdas and the lists kept,
+    /// so a frame allocates nothing here.</summary>
+    private void Send<T>(Node? n, Action<T, UiSystem> act) where T : class
     {
         if (n == null || n.IsDestroyed) return;
-        foreach (var c in n.GetComponents<T>().ToArray())
-            if (c is Component { IsActiveAndEnabled: true }) act(c);
+        if (_sendDepth == _sendLists.Count) _sendLists.Add(new List<Component>());
+        var list = _sendLists[_sendDepth++];
+        try
+        {
+            var components = n.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is T && !components[i].IsDestroyed) list.Add(components[i]);
+            foreach (var c in list)
+                if (c.IsActiveAndEnabled) act((c as T)!, this);
+        }
+        finally
+        {
+            list.Clear();
+            _sendDepth--;
+        }
     }
 
     internal void HandleInput()
@@ -211,7 +294,7 @@ public sealed class UiSystem
         _pointer.Position = pos;
 
         if (input.Scroll != 0 && HitTest(pos) is { } sh)
-            Send<IScrollHandler>(HandlerNode<IScrollHandler>(sh.Node), h => h.OnScroll(_pointer, input.Scroll));
+            Send<IScrollHandler>(HandlerNode<IScrollHandler>(sh.Node), static (h, ui) => h.OnScroll(ui._pointer, ui._engine.Input.Scroll));
 
         if (input.PointerPressedThisFrame)
         {
@@ -225,7 +308,7 @@ public sealed class UiSystem
             _dragTarget = HandlerNode<IDragHandler>(_pressed);
             _downChain.Clear();
             var down = HandlerNode<IPointerDownHandler>(_pressed);
-            if (down != null) { _downChain.Add(down); Send<IPointerDownHandler>(down, h => h.OnPointerDown(_pointer)); }
+            if (down != null) { _downChain.Add(down); Send<IPointerDownHandler>(down, static (h, ui) => h.OnPointerDown(ui._pointer)); }
         }
         else if (_tracking && input.PointerHeld)
         {
@@ -233,24 +316,24 @@ public sealed class UiSystem
             {
                 _pointer.Dragging = true;
                 _clickTarget = null; // a drag is not a tap
-                Send<IBeginDragHandler>(_dragTarget, h => h.OnBeginDrag(_pointer));
+                Send<IBeginDragHandler>(_dragTarget, static (h, ui) => h.OnBeginDrag(ui._pointer));
             }
             if (_pointer.Dragging && _pointer.Delta != Vector2.Zero)
-                Send<IDragHandler>(_dragTarget, h => h.OnDrag(_pointer));
+                Send<IDragHandler>(_dragTarget, static (h, ui) => h.OnDrag(ui._pointer));
         }
 
         if (_tracking && (input.PointerReleasedThisFrame || !input.PointerHeld && !input.PointerPressedThisFrame))
         {
             _tracking = false;
-            foreach (var d in _downChain) Send<IPointerUpHandler>(d, h => h.OnPointerUp(_pointer));
+            foreach (var d in _downChain) Send<IPointerUpHandler>(d, static (h, ui) => h.OnPointerUp(ui._pointer));
             if (_pointer.Dragging)
-                Send<IEndDragHandler>(_dragTarget, h => h.OnEndDrag(_pointer));
+                Send<IEndDragHandler>(_dragTarget, static (h, ui) => h.OnEndDrag(ui._pointer));
             else if (_clickTarget != null)
             {
                 // Only a release over the same control counts as a tap.
                 var over = HitTest(pos)?.Node;
                 if (over != null && HandlerNode<IPointerClickHandler>(over) == _clickTarget)
-                    Send<IPointerClickHandler>(_clickTarget, h => h.OnPointerClick(_pointer));
+                    Send<IPointerClickHandler>(_clickTarget, static (h, ui) => h.OnPointerClick(ui._pointer));
             }
             _pointer.Dragging = false;
             _pressed = _clickTarget = _dragTarget = null;
