@@ -20,9 +20,28 @@ public sealed record HandShape(string Name, FingerPose Thumb, FingerPose Index, 
 {
     public FingerPose this[int finger] => finger switch { 0 => Thumb, 1 => Index, 2 => Middle, 3 => Ring, _ => Pinky };
 
-    public static HandShape Lerp(HandShape a, HandShape b, float t) => t <= 0 ? a : t >= 1 ? b : new(b.Name,
-        FingerPose.Lerp(a.Thumb, b.Thumb, t), FingerPose.Lerp(a.Index, b.Index, t), FingerPose.Lerp(a.Middle, b.Middle, t),
-        FingerPose.Lerp(a.Ring, b.Ring, t), FingerPose.Lerp(a.Pinky, b.Pinky, t));
+    /// <summary>Steps of a blend between two shapes: finer than the eye follows in a fifth of a second.</summary>
+    public const int BlendSteps = 64;
+    private static readonly Dictionary<(HandShape, HandShape, int), HandShape> Blends = new();
+
+    /// <summary>The shape part way from <paramref name="a"/> to <paramref name="b"/>. Blends are made
+    /// once per step and kept, so a sign playing allocates nothing each frame.</summary>
+    public static HandShape Lerp(HandShape a, HandShape b, float t)
+    {
+        int step = (int)MathF.Round(Math.Clamp(t, 0, 1) * BlendSteps);
+        if (step <= 0) return a;
+        if (step >= BlendSteps) return b;
+        var key = (a, b, step);
+        lock (Blends)
+        {
+            if (Blends.TryGetValue(key, out var made)) return made;
+            float u = (float)step / BlendSteps;
+            made = new(b.Name, FingerPose.Lerp(a.Thumb, b.Thumb, u), FingerPose.Lerp(a.Index, b.Index, u), FingerPose.Lerp(a.Middle, b.Middle, u),
+                FingerPose.Lerp(a.Ring, b.Ring, u), FingerPose.Lerp(a.Pinky, b.Pinky, u));
+            Blends[key] = made;
+            return made;
+        }
+    }
 }
 
 /// <summary>The handshapes the signs use, by their usual ASL names.</summary>

@@ -346,8 +346,8 @@ public abstract class LayoutGroup : Component
 
     internal abstract void Arrange(Node node, RectF own);
 
-    protected static IEnumerable<Node> Laid(Node node) =>
-        node.Children.Where(c => c.ActiveSelf && c.Rect != null && !(c.GetComponent<LayoutElement>()?.IgnoreLayout ?? false));
+    // Laid out every frame: walked by index, so the layout allocates nothing.
+    protected static bool IsLaid(Node c) => c.ActiveSelf && c.Rect != null && !(c.GetComponent<LayoutElement>()?.IgnoreLayout ?? false);
 }
 
 /// <summary>Stacks children top to bottom at full width.</summary>
@@ -358,8 +358,11 @@ public sealed class VerticalLayout : LayoutGroup
     internal override void Arrange(Node node, RectF own)
     {
         float y = PaddingTop;
-        foreach (var c in Laid(node))
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var c = children[i];
+            if (!IsLaid(c)) continue;
             var r = c.Rect!;
             var le = c.GetComponent<LayoutElement>();
             float h = le is { PreferredHeight: >= 0 } ? le.PreferredHeight : r.SizeDelta.Y;
@@ -390,15 +393,18 @@ public sealed class GridLayout : LayoutGroup
 
     internal override void Arrange(Node node, RectF own)
     {
-        var items = Laid(node).ToList();
+        var children = node.Children;
         float avail = own.W - PaddingLeft - PaddingRight;
         int cols = Columns > 0 ? Columns : Math.Max(1, (int)((avail + Spacing) / (CellSize.X + Spacing)));
         float rowW = cols * CellSize.X + (cols - 1) * Spacing;
         float x0 = PaddingLeft + (CenterRows ? Math.Max(0, (avail - rowW) / 2) : 0);
-        for (int i = 0; i < items.Count; i++)
+        int laid = 0;
+        for (int k = 0; k < children.Count; k++)
         {
+            if (!IsLaid(children[k])) continue;
+            int i = laid++;
             int row = i / cols, col = i % cols;
-            var r = items[i].Rect!;
+            var r = children[k].Rect!;
             r.AnchorMin = r.AnchorMax = new(0, 1);
             r.Pivot = new(0, 1);
             r.SizeDelta = CellSize;
@@ -406,7 +412,7 @@ public sealed class GridLayout : LayoutGroup
         }
         if (FitHeight && node.Rect is { } me)
         {
-            int rows = (items.Count + cols - 1) / cols;
+            int rows = (laid + cols - 1) / cols;
             float total = PaddingTop + PaddingBottom + rows * CellSize.Y + Math.Max(0, rows - 1) * SpacingY;
             me.SizeDelta = me.SizeDelta with { Y = total - (me.AnchorMax.Y - me.AnchorMin.Y) * VerticalLayout.ParentHeight(node) };
         }

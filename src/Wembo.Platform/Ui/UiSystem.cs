@@ -76,7 +76,14 @@ public sealed class UiSystem
             if (!c.IsActiveAndEnabled || InsideCanvas(c.Node)) continue;
             _canvases.Add(c);
         }
-        _canvases.Sort(CanvasOrder.Instance);
+        // A handful of canvases: an insertion sort, stable and without the delegate List.Sort makes.
+        for (int i = 1; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            int j = i - 1;
+            for (; j >= 0 && CanvasOrder.Instance.Compare(_canvases[j], c) > 0; j--) _canvases[j + 1] = _canvases[j];
+            _canvases[j + 1] = c;
+        }
     }
 
     private static bool InsideCanvas(Node n)
