@@ -42,7 +42,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         if (clip.FilePath == null) return;
         if (!_sounds.TryGetValue(clip.FilePath, out var s))
         {
-            s = Rl.LoadSound(clip.FilePath);
+            s = NativeFiles.LoadSound(clip.FilePath, _log);
             if (s.FrameCount == 0) _log.Warning($"Sound '{clip.Path}' could not be loaded.");
             _sounds[clip.FilePath] = s;
         }
@@ -77,6 +77,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     private sealed class Voice(RaylibAudio owner) : IAudioVoice
     {
         private Music _music;
+        private nint _memory; // the file's bytes, which the decoder reads while it plays
         private string? _file;
         private bool _loaded, _paused;
         private float _volume = 1;
@@ -87,9 +88,9 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
             if (_file != clip.FilePath)
             {
                 Unload();
-                _music = Rl.LoadMusicStream(clip.FilePath);
+                _music = NativeFiles.LoadMusic(clip.FilePath, out _memory, out var refusal);
                 _loaded = _music.FrameCount > 0;
-                if (!_loaded) { owner._log.Warning($"Sound '{clip.Path}' could not be loaded."); return; }
+                if (!_loaded) { owner._log.Warning($"Sound '{clip.Path}' could not be loaded{(refusal != null ? ": " + refusal : "")}."); return; }
                 _file = clip.FilePath;
             }
             if (!_loaded) return;
@@ -112,7 +113,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
         private void Unload()
         {
-            if (_loaded) { Rl.StopMusicStream(_music); Rl.UnloadMusicStream(_music); }
+            if (_loaded) { Rl.StopMusicStream(_music); NativeFiles.UnloadMusic(_music, _memory); _memory = 0; }
             _loaded = false;
             _file = null;
         }

@@ -6,7 +6,7 @@ using Rl = Raylib_cs.Raylib;
 namespace Wembo.Desktop;
 
 /// <summary>Draws the interface with raylib. Textures and fonts are loaded on first use and kept.</summary>
-public sealed class RaylibRenderer : IRenderer, IDisposable
+public sealed partial class RaylibRenderer : IRenderer, IDisposable
 {
     private const int FontBaseSize = 96;
     private Stack<Rectangle> _clips = new(), _outerClips = new();
@@ -44,15 +44,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>Rasterises a font's glyphs. Touches no graphics state, so it runs on any thread
     /// while the window is still opening.</summary>
-    public static unsafe BakedFont? Bake(string file)
+    public static unsafe BakedFont? Bake(string file) => Bake(file, out _);
+
+    public static unsafe BakedFont? Bake(string file, out string? refusal)
     {
         var cps = Codepoints();
-        byte[] data;
-        try { data = File.ReadAllBytes(file); } catch (IOException) { return null; }
-        GlyphInfo* glyphs;
-        fixed (byte* d = data)
-        fixed (int* c = cps)
-            glyphs = Rl.LoadFontData(d, data.Length, FontBaseSize, c, cps.Length, FontType.Default);
+        var glyphs = NativeFiles.LoadFontData(file, FontBaseSize, cps, out refusal);
         if (glyphs == null) return null;
         Rectangle* recs = null;
         var atlas = Rl.GenImageFontAtlas(glyphs, &recs, cps.Length, FontBaseSize, GlyphPadding, 0);
@@ -177,8 +174,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
         else if (p.FilePath != null && File.Exists(p.FilePath))
         {
-            tex = Rl.LoadTexture(p.FilePath);
-            if (tex.Id != 0) Rl.GenTextureMipmaps(ref tex);
+            tex = NativeFiles.LoadTexture(p.FilePath, _log);
         }
         else return null;
         if (tex.Id == 0)
@@ -198,8 +194,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (f?.FilePath != null)
         {
             if (_fonts.TryGetValue(f.FilePath, out var font)) return font;
+            if (RefusedFont(f) is { } instead) return instead;
             var cps = Codepoints();
-            font = Rl.LoadFontEx(f.FilePath, FontBaseSize, cps, cps.Length);
+            font = NativeFiles.LoadFont(f.FilePath, FontBaseSize, cps, out _);
             if (font.Texture.Id == 0)
             {
                 _log.Warning($"Font '{f.Path}' could not be loaded; the built-in font is used.");

@@ -46,9 +46,10 @@ public sealed class Picture : Asset
             var b = new byte[24];
             if (f.Read(b) < 24 || b[1] != 'P' || b[2] != 'N' || b[3] != 'G') return (0, 0);
             int W(int o) => (b[o] << 24) | (b[o + 1] << 16) | (b[o + 2] << 8) | b[o + 3];
-            return (W(16), W(20));
+            int w = W(16), h = W(20);
+            return w > 0 && h > 0 ? (w, h) : (0, 0);
         }
-        catch (IOException) { return (0, 0); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return (0, 0); }
     }
 }
 

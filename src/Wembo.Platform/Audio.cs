@@ -185,22 +185,19 @@ public static class AudioProbe
             if (bytes.Length > 12 && bytes[0] == 'R' && bytes[1] == 'I' && bytes[2] == 'F' && bytes[3] == 'F') return Wav(bytes);
             if (bytes.Length > 4 && bytes[0] == 'O' && bytes[1] == 'g' && bytes[2] == 'g' && bytes[3] == 'S') return Ogg(bytes);
         }
-        catch (IOException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         return 0;
     }
 
     private static float Wav(byte[] b)
     {
-        int pos = 12, rate = 0, blockAlign = 0;
-        while (pos + 8 <= b.Length)
+        // The same walk that clears a WAV file for the decoder: a hostile length cannot send it astray.
+        try
         {
-            var id = System.Text.Encoding.ASCII.GetString(b, pos, 4);
-            int size = BitConverter.ToInt32(b, pos + 4);
-            if (id == "fmt ") { rate = BitConverter.ToInt32(b, pos + 12); blockAlign = BitConverter.ToInt16(b, pos + 20); }
-            else if (id == "data" && rate > 0 && blockAlign > 0) return (float)Math.Min(size, b.Length - pos - 8) / blockAlign / rate;
-            pos += 8 + size + (size & 1);
+            var w = SoundCheck.Chunks(b);
+            return (float)w.DataLength / w.BlockAlign / w.Rate;
         }
-        return 0;
+        catch (FileChecks.BadFile) { return 0; }
     }
 
     private static float Ogg(byte[] b)
