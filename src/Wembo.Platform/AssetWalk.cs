@@ -44,8 +44,8 @@ internal static class AssetWalk
                     continue;
                 }
                 var target = RealPath(path);
-                if (target == null) { skipped($"Skipped the asset '{rel}': it is a broken link."); continue; }
-                if (!Inside(target, realRoot)) { skipped($"Skipped the asset '{rel}': it links to '{target}', outside the assets folder."); continue; }
+                if (target == null) { skipped($"Skipped '{rel}': it is a broken link."); continue; }
+                if (!Inside(target, realRoot)) { skipped($"Skipped '{rel}': it links to '{target}', outside the assets folder."); continue; }
                 if (!Directory.Exists(target)) { files.Add((path, rel)); continue; }
                 if (linked) { skipped($"Skipped the folder '{rel}': a link inside a linked folder."); continue; }
                 if (Inside(realDir, target)) { skipped($"Skipped the folder '{rel}': it links back to a folder that holds it."); continue; }

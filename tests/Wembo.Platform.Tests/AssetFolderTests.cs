@@ -76,6 +76,6 @@ public sealed class AssetFolderTests : IDisposable
         foreach (var name in Skipped)
             Assert.Single(warnings, w => w.Contains(name, StringComparison.Ordinal));
         Assert.Equal(Skipped.Length, warnings.Count);
-        Assert.Contains(warnings, w => w == "Skipped the asset 'Signs/x.sign': it links to '/etc/passwd', outside the assets folder.");
+        Assert.Contains(warnings, w => w == "Skipped 'Signs/x.sign': it links to '/etc/passwd', outside the assets folder.");
     }
 }
