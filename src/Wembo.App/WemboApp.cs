@@ -46,11 +46,19 @@ public static class WemboApp
             engine.Assets.Load<Node>(path);
     }
 
-    /// <summary>The assets folder shipped beside the program, or found above it when run from a build folder.</summary>
-    public static string? FindAssets(string? start = null)
+    /// <summary>The folder WEMBO_ASSETS names, else the assets folder shipped beside the program, or
+    /// found above it when run from a build folder. A WEMBO_ASSETS that names no folder is a
+    /// warning to <paramref name="log"/> (someone meant other content), and the shipped assets are used.</summary>
+    public static string? FindAssets(string? start = null, Log? log = null)
     {
-        if (start == null && Environment.GetEnvironmentVariable("WEMBO_ASSETS") is { Length: > 0 } given && Directory.Exists(given))
-            return Path.GetFullPath(given);
+        if (start == null && Environment.GetEnvironmentVariable("WEMBO_ASSETS") is { Length: > 0 } given)
+        {
+            if (Directory.Exists(given)) return Path.GetFullPath(given);
+            var shipped = FindAssets(AppContext.BaseDirectory);
+            log?.Warning($"WEMBO_ASSETS names '{given}', which is not a folder; "
+                + (shipped != null ? $"using the shipped assets in '{shipped}'." : "and no shipped assets were found."));
+            return shipped;
+        }
         var dir = new DirectoryInfo(start ?? AppContext.BaseDirectory);
         for (var d = dir; d != null; d = d.Parent)
         {

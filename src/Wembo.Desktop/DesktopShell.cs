@@ -17,9 +17,9 @@ public sealed class DesktopShell : IShell
 
     public bool OpenUrl(string url)
     {
-        if (!UrlPolicy.IsAllowed(url))
+        if (UrlPolicy.Refusal(url) is { } why)
         {
-            _log.Warning($"Refused to open '{url}': only http, https and mailto addresses leave the app.");
+            _log.Warning($"Refused to open '{UrlPolicy.Printable(url)}': {why}.");
             return false;
         }
         foreach (var opener in new[] { "xdg-open", "gio" })

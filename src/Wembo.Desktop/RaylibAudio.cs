@@ -24,6 +24,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     {
         try
         {
+            AlsaQuiet.Install(); // without a sound card libasound would print dozens of lines
             Rl.InitAudioDevice();
             if (Rl.IsAudioDeviceReady()) return new RaylibAudio(log, true);
             log.Warning("No sound device could be opened; the app runs silent.");

@@ -84,13 +84,16 @@ public sealed class AssetStore
     private static readonly string[] FontExt = { ".ttf", ".otf" };
     private static readonly string[] TextExt = { ".csv", ".txt", ".xml", ".cfg", ".json", ".sign", ".tsv", ".dat" };
 
-    /// <summary>Indexes every file under <paramref name="root"/>.</summary>
-    public void IndexFolder(string root)
+    /// <summary>Indexes every file under <paramref name="root"/>. A symbolic link is indexed only
+    /// when its real target lies inside the folder too; a link out of it, a broken one, or a folder
+    /// link back into its own ancestry is skipped with a warning naming it.</summary>
+    public void IndexFolder(string root, Log? log = null)
     {
+        log ??= _engine?.Log;
         Root = System.IO.Path.GetFullPath(root);
-        foreach (var file in Directory.EnumerateFiles(Root, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        var realRoot = AssetWalk.RealPath(Root) ?? throw new DirectoryNotFoundException($"The assets folder '{Root}' does not exist.");
+        foreach (var (file, rel) in AssetWalk.Files(Root, realRoot, why => log?.Warning(why)).OrderBy(f => f.File, StringComparer.Ordinal))
         {
-            var rel = System.IO.Path.GetRelativePath(Root, file).Replace('\\', '/');
             var ext = System.IO.Path.GetExtension(rel).ToLowerInvariant();
             var path = rel[..^ext.Length];
             if (AudioExt.Contains(ext)) _files[path] = new AudioClip { Path = path, FilePath = file };

@@ -54,7 +54,11 @@ public sealed class CardDatabase
         try
         {
             // No DTDs: a card file has no need of entities, and they are how XML files blow up.
-            using var reader = XmlReader.Create(xmlFile, new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit });
+            var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit };
+            var bytes = File.ReadAllBytes(xmlFile);
+            using (var check = XmlReader.Create(new MemoryStream(bytes), settings))
+                XmlDepth.Check(check, Path.GetFileName(xmlFile));
+            using var reader = XmlReader.Create(new MemoryStream(bytes), settings);
             doc = XDocument.Load(reader, LoadOptions.SetLineInfo);
         }
         catch (XmlException e) { return Bad($"not valid XML: {e.Message}"); }

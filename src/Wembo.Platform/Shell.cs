@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Wembo.Platform;
 
 public enum ShareOutcome
@@ -20,16 +22,99 @@ public interface IShell
     ShareOutcome Share(string message, string subject);
 }
 
+/// <summary>
+/// Which addresses may leave the app. The opener (xdg-open, then a browser or mail program) gets
+/// the address exactly as checked, so nothing is tidied here: an address that needs tidying is
+/// refused. Refused anywhere, as typed or percent-encoded: white space, control characters and
+/// the invisible format and direction marks (Unicode Cc, Cf, Zl, Zp) that make an address read
+/// differently from what it opens. A mail address may set only its recipients, subject and body
+/// (no attachments), and only its body may hold encoded line breaks.
+/// </summary>
 public static class UrlPolicy
 {
     private static readonly string[] Schemes = { "http", "https", "mailto" };
+    private static readonly string[] MailFields = { "to", "cc", "bcc", "subject", "body" };
 
     /// <summary>Only absolute http, https and mailto addresses leave the app.</summary>
-    public static bool IsAllowed(string? url) =>
-        url != null && url.Length < 4096 && !url.Any(char.IsControl)
-        && Uri.TryCreate(url, UriKind.Absolute, out var u)
-        && Schemes.Contains(u.Scheme, StringComparer.OrdinalIgnoreCase)
-        && (u.Scheme == "mailto" || !string.IsNullOrEmpty(u.Host));
+    public static bool IsAllowed(string? url) => Refusal(url) == null;
+
+    /// <summary>Why <paramref name="url"/> may not leave the app; null when it may.</summary>
+    public static string? Refusal(string? url)
+    {
+        if (string.IsNullOrEmpty(url)) return "it is empty";
+        if (url.Length >= 4096) return "it is too long";
+        if (HasHidden(url, lineBreaks: false) || url.Any(char.IsWhiteSpace)) return "it holds spaces, control characters or invisible marks";
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || !Schemes.Contains(u.Scheme, StringComparer.OrdinalIgnoreCase))
+            return "only http, https and mailto addresses leave the app";
+        if (u.Scheme != Uri.UriSchemeMailto)
+        {
+            if (string.IsNullOrEmpty(u.Host)) return "it names no host";
+            return HasHidden(Decoded(url), lineBreaks: false) ? "it holds encoded control characters or invisible marks" : null;
+        }
+        if (url.Contains('#')) return "a mail address has no '#' part";
+        int q = url.IndexOf('?');
+        if (HasHidden(Decoded(q < 0 ? url : url[..q]), lineBreaks: false)) return "it holds encoded control characters or invisible marks";
+        if (q < 0) return null;
+        // Some mail programs take ';' between fields as well as '&'.
+        foreach (var field in url[(q + 1)..].Split('&', ';'))
+        {
+            if (field.Length == 0) continue;
+            int eq = field.IndexOf('=');
+            var name = Decoded(eq < 0 ? field : field[..eq]);
+            if (!MailFields.Contains(name, StringComparer.OrdinalIgnoreCase))
+                return $"a mail address may set only {string.Join(", ", MailFields)}, not '{Printable(name)}'";
+            var body = name.Equals("body", StringComparison.OrdinalIgnoreCase);
+            if (HasHidden(Decoded(eq < 0 ? "" : field[(eq + 1)..]), lineBreaks: body))
+                return "it holds encoded control characters or invisible marks";
+        }
+        return null;
+    }
+
+    /// <summary>The address as it may be shown or logged: hidden characters as \u{…}.</summary>
+    public static string Printable(string? url)
+    {
+        if (url == null) return "";
+        var sb = new System.Text.StringBuilder(url.Length);
+        for (int i = 0; i < url.Length;)
+        {
+            if (Rune.DecodeFromUtf16(url.AsSpan(i), out var r, out int used) != System.Buffers.OperationStatus.Done)
+                r = default; // a lone surrogate: shown by its code
+            int code = r.Value == 0 ? url[i] : r.Value;
+            if (r.Value == 0 || Hidden(r) || (r.Value != ' ' && Rune.IsWhiteSpace(r))) sb.Append($"\\u{{{code:X4}}}");
+            else sb.Append(url, i, used);
+            i += Math.Max(used, 1);
+        }
+        return sb.ToString();
+    }
+
+    // Percent-decoded until nothing changes: an opener may undo a double encoding.
+    private static string Decoded(string text)
+    {
+        for (int i = 0; i < 8; i++)
+        {
+            var next = Uri.UnescapeDataString(text);
+            if (next == text) break;
+            text = next;
+        }
+        return text;
+    }
+
+    private static bool HasHidden(string text, bool lineBreaks)
+    {
+        for (int i = 0; i < text.Length;)
+        {
+            if (Rune.DecodeFromUtf16(text.AsSpan(i), out var r, out int used) != System.Buffers.OperationStatus.Done) return true; // a lone surrogate
+            i += used;
+            if (lineBreaks && (r.Value == '\r' || r.Value == '\n')) continue;
+            if (Hidden(r)) return true;
+        }
+        return false;
+    }
+
+    private static bool Hidden(Rune r) => Rune.GetUnicodeCategory(r) is
+        System.Globalization.UnicodeCategory.Control or System.Globalization.UnicodeCategory.Format
+        or System.Globalization.UnicodeCategory.LineSeparator or System.Globalization.UnicodeCategory.ParagraphSeparator
+        or System.Globalization.UnicodeCategory.Surrogate;
 }
 
 /// <summary>Remembers what would have been opened or shared (headless runs and tests).</summary>
@@ -42,7 +127,7 @@ public sealed class RecordingShell : IShell
 
     public bool OpenUrl(string url)
     {
-        if (!UrlPolicy.IsAllowed(url)) { _log?.Warning($"Refused to open '{url}': only http, https and mailto addresses leave the app."); return false; }
+        if (UrlPolicy.Refusal(url) is { } why) { _log?.Warning($"Refused to open '{UrlPolicy.Printable(url)}': {why}."); return false; }
         Opened.Add(url);
         return true;
     }

@@ -123,6 +123,17 @@ public class AppProcessTests
         Assert.Single(Directory.GetFiles(dir.Path, SqliteStore.FileName + ".broken-*"));
     }
 
+    [Fact]
+    public void Opening_the_sound_leaves_no_sound_library_chatter_on_standard_error()
+    {
+        // Meaningful where there is no sound card (as on the test machines): libasound then
+        // prints its failures unless the app quiets it.
+        using var dir = new TempDir();
+        var (code, err) = Run(new[] { "--data-dir", dir.Path, "--quit-after", "0.5" }, virtualScreen: true);
+        Assert.True(code == 0, err);
+        Assert.DoesNotContain("ALSA lib", err);
+    }
+
     private static unsafe int DistinctColours(string png)
     {
         var img = Raylib.LoadImage(png);

@@ -364,4 +364,22 @@ public class CardTests : IDisposable
         Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(why));
         host.Step();
     }
+
+    [Fact]
+    public void A_card_database_nested_300000_deep_is_a_failed_state_not_a_stall()
+    {
+        var deep = "<Cards>" + string.Concat(Enumerable.Repeat("<g>", 300_000)) + "<ImageTarget name=\"Bird\" size=\"0.1 0.1\"/>"
+            + string.Concat(Enumerable.Repeat("</g>", 300_000)) + "</Cards>";
+        var host = new HeadlessHost(Assets(deep));
+        var ar = host.Engine.CreateNode("AR").AddComponent<ImageTracker>();
+        ar.Database = "Cards/Deck";
+        Assert.False(ar.StartTracking());
+        Assert.Equal(TrackerState.Failed, ar.State);
+        Assert.Contains("not valid XML: Deck.xml nests elements deeper than 64 levels.", ar.Reason);
+        // Just deep enough still reads.
+        var ok = "<Cards>" + string.Concat(Enumerable.Repeat("<g>", XmlDepth.Max - 2)) + "<ImageTarget name=\"Bird\" size=\"0.1 0.1\"/>"
+            + string.Concat(Enumerable.Repeat("</g>", XmlDepth.Max - 2)) + "</Cards>";
+        File.WriteAllText(Path.Combine(_dir.FullName, "Cards", "Deck.xml"), ok);
+        Assert.True(CardDatabase.ReadFiles(Path.Combine(_dir.FullName, "Cards", "Deck.xml"), Path.Combine(_dir.FullName, "Cards", "Deck.dat")).Contains("Bird"));
+    }
 }

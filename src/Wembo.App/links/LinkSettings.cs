@@ -70,9 +70,9 @@ public sealed class LinkSettings
             var eq = line.IndexOf('=');
             var key = eq > 0 ? line[..eq].Trim() : "";
             var value = eq > 0 ? line[(eq + 1)..].Trim() : "";
-            if (!UrlPolicy.IsAllowed(value))
+            if (UrlPolicy.Refusal(value) is { } why)
             {
-                log.Warning($"{source} line {n}: '{line}' is not 'name=address' with an http, https or mailto address; ignored.");
+                log.Warning($"{source} line {n}: '{UrlPolicy.Printable(line)}' is not 'name=address' with an http, https or mailto address ({why}); ignored.");
                 continue;
             }
             switch (key)

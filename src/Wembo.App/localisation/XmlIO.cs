@@ -11,7 +11,11 @@ public static class XmlIO
     public const string ConfigFile = "translator.cfg";
     private const string InvalidVersion = "@str/ex.admin-invalid-version.msg";
 
-    /// <summary>The parsed document of a file. The text is data only: no DTD, no external entities.</summary>
+    /// <summary>The deepest element nesting a file may have (our files nest three or four levels).</summary>
+    public const int MaxDepth = XmlDepth.Max;
+
+    /// <summary>The parsed document of a file. The text is data only: no DTD, no external entities,
+    /// no nesting deeper than <see cref="MaxDepth"/>.</summary>
     public static XmlDocument OpenXML(string filename)
     {
         var text = FileHelper.Read(filename);
@@ -21,9 +25,12 @@ public static class XmlIO
             XmlResolver = null,
         };
         var doc = new XmlDocument { XmlResolver = null, PreserveWhitespace = true };
-        using var reader = XmlReader.Create(new StringReader(text), settings);
         try
         {
+            // The document is built only once its depth is known to be sane.
+            using (var check = XmlReader.Create(new StringReader(text), settings))
+                XmlDepth.Check(check, filename, MaxDepth);
+            using var reader = XmlReader.Create(new StringReader(text), settings);
             doc.Load(reader);
         }
         catch (Exception e) when (e is not XmlException)

@@ -112,4 +112,32 @@ public class BootstrapTests : AppTest
         Assert.NotNull(host.Engine.Find("Keeper"));
         Assert.Null(host.Engine.Find("Plain"));
     }
+
+    [Fact]
+    public void A_WEMBO_ASSETS_naming_no_folder_is_a_warning_and_the_shipped_assets_are_used()
+    {
+        var before = Environment.GetEnvironmentVariable("WEMBO_ASSETS");
+        var other = Directory.CreateTempSubdirectory("wembo-other-assets-");
+        try
+        {
+            var log = new Log();
+            var sink = new MemoryLogSink();
+            log.AddSink(sink);
+            var missing = Path.Combine(other.FullName, "gone");
+            Environment.SetEnvironmentVariable("WEMBO_ASSETS", missing);
+            Assert.Equal(AppFixture.Assets, WemboApp.FindAssets(log: log));
+            Assert.Equal(new[] { $"WEMBO_ASSETS names '{missing}', which is not a folder; using the shipped assets in '{AppFixture.Assets}'." },
+                sink.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message));
+
+            sink.Clear();
+            Environment.SetEnvironmentVariable("WEMBO_ASSETS", other.FullName);
+            Assert.Equal(other.FullName, WemboApp.FindAssets(log: log));
+            Assert.Empty(sink.Entries);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("WEMBO_ASSETS", before);
+            other.Delete(true);
+        }
+    }
 }

@@ -162,4 +162,46 @@ public class XmlTests : AppTest
         Assert.True(h.Log.Contains(LogLevel.Warning, "You can use FileReference script only with CSV format. XML works only with local files."));
         Assert.Equal(["en", "fr"], t.GetCodeAvailableLanguages()!);
     }
+    private static string Nested(int depth, string inner)
+    {
+        var sb = new System.Text.StringBuilder(depth * 9 + inner.Length);
+        for (int i = 0; i < depth; i++) sb.Append("<g>");
+        sb.Append(inner);
+        for (int i = 0; i < depth; i++) sb.Append("</g>");
+        return sb.ToString();
+    }
+
+    [Theory]
+    [InlineData(XmlIO.MaxDepth - 3, true)]  // inside root, language and word: exactly the deepest allowed
+    [InlineData(XmlIO.MaxDepth - 2, false)]
+    [InlineData(300_000, false)]            // the word's text is read by a walk that recurses once a level
+    public void A_word_nested_too_deep_is_refused_and_the_words_are_kept(int levels, bool loads)
+    {
+        var h = TwoLanguages();
+        h.Put("fr.xml", LanguageFile("fr", "Français", "<word name=\"Hello\">" + Nested(levels, "Bonjour") + "</word>"));
+        var t = new Translator(true);
+        if (loads)
+        {
+            t.LoadDictionary("fr");
+            Assert.Equal("Bonjour", t["Hello"]);
+            return;
+        }
+        var e = Assert.Throws<XmlException>(() => t.LoadDictionary("fr"));
+        Assert.StartsWith("fr.xml nests elements deeper than 64 levels.", e.Message);
+        Assert.Equal(1, e.LineNumber);
+        Assert.True(h.Log.Contains(LogLevel.Error, "Error loading fr"));
+        Assert.Equal("Hello", t["Hello"]);
+        Assert.Equal("en", t.LangCulture);
+    }
+
+    [Fact]
+    public void A_configuration_nested_too_deep_is_refused_with_the_log()
+    {
+        var h = new LocalisationHost(("translator.cfg", Config(Nested(300_000, "<language code=\"en\" file=\"en.xml\"/>"))));
+        var t = new Translator(false);
+        var e = Assert.Throws<XmlException>(() => t.Configure());
+        Assert.StartsWith("translator.cfg nests elements deeper than 64 levels.", e.Message);
+        Assert.True(h.Log.Contains(LogLevel.Info, "Translator NOT configured. Details:"));
+        Assert.Null(t.GetAvailableLanguages());
+    }
 }
