@@ -47,7 +47,7 @@ public sealed class DesktopHost : GameHost
         var dataDir = Paths.DataDir(_o.DataDir);
         AddFileLog(dataDir);
 
-        var assets = WemboApp.FindAssets();
+        var assets = WemboApp.FindAssets(log: log);
         var device = _engine.Device;
         device.Platform = "Desktop";
         device.DataPath = assets ?? AppContext.BaseDirectory;
@@ -74,6 +74,8 @@ public sealed class DesktopHost : GameHost
         // only once they are done. So nothing a screen does while it is built may touch the GPU:
         // textures, fonts and meshes are made by the renderer when first drawn.
         var storeTask = Task.Run(() => SqliteStore.Open(dataDir, log));
+        // Before the sound opens on its thread: raylib's own lines stay quiet from the first.
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         var audioTask = Task.Run(() => RaylibAudio.Open(log));
         _engine.SetWindowSize(_o.Width, _o.Height);
         var contentTask = Task.Run(() =>
@@ -150,7 +152,6 @@ public sealed class DesktopHost : GameHost
 
     private int Loop(Func<(string File, RaylibRenderer.BakedFont? Font)[]> ready)
     {
-        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: the ink outlines hide most jaggies, and software GL (no GPU) cannot afford it.
         var flags = ConfigFlags.ResizableWindow | (_o.Uncapped ? 0 : ConfigFlags.VSyncHint);
         if (_o.Fullscreen) flags |= ConfigFlags.FullscreenMode;
