@@ -173,7 +173,7 @@ public sealed class DesktopHost : GameHost
             if (baked != null) renderer.Adopt(file, baked);
         _engine.Ui.Measurer = renderer;
         var audio = _engine.Audio;
-        _engine.Shell = new DesktopShell(_engine.Log, hasWindow: true);
+        _engine.Shell = new DesktopShell(_engine.Log, _engine.Post, DesktopShell.RaylibClipboard);
         _engine.Services.Register<IUrlFetcher>(e => new HttpUrlFetcher(e.Assets));
         _engine.Assets.Warm = a => { if (a is Picture p) renderer.Texture(p); };
         _engine.SetWindowSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());

@@ -77,7 +77,7 @@ public class UrlPolicyTests
         var why = UrlPolicy.Refusal(url);
         Assert.True(allowed == (why == null), $"{UrlPolicy.Printable(url)}: {why ?? "allowed"}");
         var shell = new RecordingShell(new Log());
-        Assert.Equal(allowed, shell.OpenUrl(url));
+        Assert.Equal(allowed, shell.OpenUrl(url).Opened);
     }
 
     [Fact]
@@ -87,9 +87,9 @@ public class UrlPolicyTests
         var sink = new MemoryLogSink();
         log.AddSink(sink);
         var shell = new RecordingShell(log);
-        Assert.False(shell.OpenUrl("https://wembo.app/\u202Eexe.txt\nINFO fake"));
-        Assert.False(shell.OpenUrl("mailto:a@b.c?attach=/etc/passwd"));
-        Assert.False(shell.OpenUrl("https://wembo.app/\uD800x")); // a lone surrogate (not as theory data: the runner mends it)
+        Assert.False(shell.OpenUrl("https://wembo.app/\u202Eexe.txt\nINFO fake").Opened);
+        Assert.False(shell.OpenUrl("mailto:a@b.c?attach=/etc/passwd").Opened);
+        Assert.False(shell.OpenUrl("https://wembo.app/\uD800x").Opened); // a lone surrogate (not as theory data: the runner mends it)
         Assert.Empty(shell.Opened);
         Assert.Equal(new[]
         {

@@ -9,10 +9,14 @@ public class PhoneLang : Component
     public Text? ButtonText;
     public Text? ToggleText;
 
+    /// <summary>The language the terms are shown in: the device's, when the app has it, else English.</summary>
+    public static string TermsLanguage(string systemLanguage) =>
+        systemLanguage is "French" or "Spanish" ? systemLanguage : "English";
+
     public static (string button, string toggle) Labels(string systemLanguage) => systemLanguage switch
     {
         "French" => ("J'accepte", "J'ai lu et compris les termes et conditions de cet accord"),
-        "Spanish" => ("acepto", "he leido y entiendo los terminos & condiciones de este contrato"),
+        "Spanish" => ("Acepto", "He leído y entiendo los términos y condiciones de este contrato"),
         _ => ("I accept", "I have read and understand the terms & conditions of this agreement"),
     };
 

@@ -17,6 +17,10 @@ public sealed class LinkSettings
     /// <summary>The printable flashcards page of the product website.</summary>
     public string FlashcardsPage => Website.TrimEnd('/') + "/flashcards";
 
+    /// <summary>The product website's review page: a desktop has no app store to rate in.</summary>
+    public string ReviewsPage => Reviews.Length > 0 ? Reviews : Website.TrimEnd('/') + "/reviews";
+    private string Reviews { get; set; } = "";
+
     private static LinkSettings? _current;
     private static Engine? _for;
 
@@ -81,6 +85,7 @@ public sealed class LinkSettings
                 case "website_fr": WebsiteFrench = value; break;
                 case "rate_android": RateAndroid = value; break;
                 case "rate_ios": RateIos = value; break;
+                case "reviews": Reviews = value; break;
                 default: log.Warning($"{source} line {n}: unknown setting '{key}'; ignored."); break;
             }
         }

@@ -122,9 +122,7 @@ public class MathQuestionOptions : GateQuestion
         CloseWindow();
         if (right)
         {
-            var url = rate?.ANDROID_RATE_URL ?? "";
-            Engine.Shell.OpenUrl(url);
-            Log.Info(url);
+            rate?.RateButtonClick();
             Log.Info("correct answer");
         }
         else Log.Info("incorrect answer");
@@ -169,6 +167,6 @@ public class KelvaneFlashcardWebsite : GateQuestion
     public void CorrectMathQuestionSelected(int buttonClicked)
     {
         mathQuestion?.SetActive(false);
-        if (IsRight(buttonClicked)) Engine.Shell.OpenUrl(LinkSettings.Current.FlashcardsPage);
+        if (IsRight(buttonClicked)) OutwardLink.Open(this, LinkSettings.Current.FlashcardsPage);
     }
 }

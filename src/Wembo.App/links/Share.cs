@@ -16,10 +16,12 @@ public class Button_Share : Component
     /// <summary>Shown for a few seconds after sharing, saying where the message went.</summary>
     public Text? notice;
     public string mailOpenedText = "";
+    public string mailFailedText = "";
     public string copiedText = "";
+    public string failedText = "";
 
-    /// <summary>What the last share did.</summary>
-    public ShareOutcome LastOutcome { get; private set; }
+    /// <summary>What the last share did, once the shell answered.</summary>
+    public ShareOutcome? LastOutcome { get; private set; }
 
     protected override void Awake()
     {
@@ -36,23 +38,35 @@ public class Button_Share : Component
         else if (language == "Spanish") text = spText;
         var address = language == "French" ? fr_url : en_es_url;
         var message = text + " " + address;
-        LastOutcome = Engine.Shell.Share(message, subject);
         Log.Info(message);
-        if (notice != null)
+        // The shell answers later (an opener is waited for): the notice says what really happened.
+        Engine.Shell.Share(message, subject).WhenDone(done =>
         {
-            var say = LastOutcome switch
-            {
-                ShareOutcome.MailOpenedAndCopied => mailOpenedText + "\n" + copiedText,
-                ShareOutcome.CopiedOnly => copiedText,
-                _ => "",
-            };
-            if (say.Length > 0) StartRoutine(Notice(say));
-        }
+            if (IsDestroyed) return; // the screen was left before the answer came
+            LastOutcome = done.Outcome;
+            if (NoticeText().Length > 0) { StopRoutine("notice"); StartRoutine("notice", Notice()); }
+        });
     }
 
-    private IEnumerator<object?> Notice(string say)
+    /// <summary>The notice for the last outcome, in the texts as they are now.</summary>
+    public string NoticeText() => LastOutcome switch
     {
-        notice!.Value = say;
+        ShareOutcome.MailOpenedAndCopied => mailOpenedText + "\n" + copiedText,
+        ShareOutcome.CopiedOnly => mailFailedText + "\n" + copiedText,
+        ShareOutcome.Failed => failedText,
+        _ => "",
+    };
+
+    /// <summary>Says the notice again (its texts changed with the language).</summary>
+    public void RefreshNotice()
+    {
+        if (notice != null && notice.Node.ActiveSelf) notice.Value = NoticeText();
+    }
+
+    private IEnumerator<object?> Notice()
+    {
+        if (notice == null) yield break;
+        notice.Value = NoticeText();
         notice.Node.SetActive(true);
         yield return Wait.Seconds(4);
         notice.Node.SetActive(false);
@@ -68,23 +82,34 @@ public class ShareButtonPlatform : Component
     public void ShareButtonPlatformSpecific(bool _OpenOrCloseWindow) => ShareButton?.SetActive(_OpenOrCloseWindow);
 }
 
-/// <summary>Opens the app's rating page.</summary>
+/// <summary>Opens the app's rating page: the phone's store, or on a desktop the website's review page.</summary>
 public class RateButton : Component
 {
     public string ANDROID_RATE_URL = "";
     public string IOS_RATE_URL = "";
+    public string DESKTOP_REVIEW_URL = "";
 
     protected override void Awake()
     {
         var links = LinkSettings.Current;
         if (ANDROID_RATE_URL.Length == 0) ANDROID_RATE_URL = links.RateAndroid;
         if (IOS_RATE_URL.Length == 0) IOS_RATE_URL = links.RateIos;
+        if (DESKTOP_REVIEW_URL.Length == 0) DESKTOP_REVIEW_URL = links.ReviewsPage;
     }
+
+    /// <summary>The rating address of the platform this runs on.</summary>
+    public string Address => Engine.Device.Platform switch
+    {
+        "Android" => ANDROID_RATE_URL,
+        "iOS" => IOS_RATE_URL,
+        _ => DESKTOP_REVIEW_URL,
+    };
 
     public void RateButtonClick()
     {
-        Engine.Shell.OpenUrl(ANDROID_RATE_URL);
-        Log.Info(ANDROID_RATE_URL);
+        var url = Address;
+        OutwardLink.Open(this, url);
+        Log.Info(url);
     }
 }
 

@@ -42,8 +42,7 @@ public static class ConsentScreen
         phone.FrText = TermsIn("French", "FrText");
         phone.SpText = TermsIn("Spanish", "SpText");
         // The reading check watches the terms the device's language shows.
-        var system = s.Engine.Device.SystemLanguage;
-        gate.scrollRect = bars[system is "French" or "Spanish" ? system : "English"];
+        gate.scrollRect = bars[PhoneLang.TermsLanguage(s.Engine.Device.SystemLanguage)];
 
         var toggleNode = Theme.Box(s, card, "Toggle", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(0.66f, 0), Pivot = new(0, 0), SizeDelta = new(-60, 150), AnchoredPosition = new(60, 60) });
         var box = Theme.Box(s, toggleNode, "Box", new UiRect().Place(0, 0.5f, 0, 0, 110, 110, 0, 0.5f));

@@ -64,6 +64,7 @@ public static class HomeScreen
         MusicButton(s, canvas, options, new UiRect().Place(1, 1, -110, -110, 150, 150));
         ShareCorner(s, canvas);
         // Windows cover everything else.
+        canvas.Find(LanguageChoice.WindowName)!.SetAsLastSibling();
         canvas.Find("Share")!.SetAsLastSibling();
         loading.loadingScreen!.SetAsLastSibling();
     }
@@ -88,7 +89,8 @@ public static class HomeScreen
         return ls;
     }
 
-    /// <summary>The collapsible icon menu: options, language and home icons under a menu button.</summary>
+    /// <summary>The collapsible icon menu: options, language and home icons under a menu button.
+    /// The language icon opens the language window: one tap from a child never switches the app.</summary>
     internal static ItemMenu ItemMenuBar(Screen s, Node canvas, SceneChange nav)
     {
         var menu = Theme.Box(s, canvas, "ItemMenu", new UiRect().Place(0, 1, 110, -110, 150, 150));
@@ -98,7 +100,7 @@ public static class HomeScreen
         var opt = Kit.RoundButton(s, menu, "OptionsIcon", new UiRect().Place(0.5f, 0.5f, 0, -180, 140, 140), Rgba.FromHex("#90A4AE"), IconKind.Options);
         opt.OnClick.Bind(nav, nameof(SceneChange.Options));
         var lang = Kit.RoundButton(s, menu, "LanguageIcon", new UiRect().Place(0.5f, 0.5f, 0, -350, 140, 140), Rgba.FromHex("#4DB6AC"), IconKind.Language);
-        lang.OnClick.Bind(menu.AddComponent<NextLanguageButton>(), nameof(NextLanguageButton.Next));
+        lang.OnClick.Bind(LanguageChoice.Window(s, canvas), nameof(WindowActiveState.SetWindowActiveState), true);
         var home = Kit.RoundButton(s, menu, "HomeIcon", new UiRect().Place(0.5f, 0.5f, 0, -520, 140, 140), Rgba.FromHex("#81C784"), IconKind.Home);
         home.OnClick.Bind(nav, nameof(SceneChange.Home));
         foreach (var b in new[] { opt, lang, home }) b.Node.SetActive(false);
@@ -164,31 +166,37 @@ public static class HomeScreen
     }
 }
 
-/// <summary>Fills the share component's sentences from the translation table, one per language.</summary>
+/// <summary>Fills the share component's texts from the translation table: the sentences one per
+/// language, the subject and the notices in the interface language, again whenever it changes.</summary>
 public class ShareTexts : Component
 {
     public Button_Share? target;
+    private string _language = "";
 
     protected override void Start()
     {
         if (target == null || TranslationEngine.Instance?.trans == null) return;
-        string In(string language, string key) => FixedLanguageText.In(Engine, language, key);
-        target.enText = In("English", "Share_Message");
-        target.frText = In("French", "Share_Message");
-        target.spText = In("Spanish", "Share_Message");
-        var language = TranslationEngine.Instance?.Language ?? "English";
-        target.subject = In(language, "Share_Subject");
-        target.mailOpenedText = In(language, "Share_MailOpened");
-        target.copiedText = In(language, "Share_Copied");
+        target.enText = FixedLanguageText.In(Engine, "English", "Share_Message");
+        target.frText = FixedLanguageText.In(Engine, "French", "Share_Message");
+        target.spText = FixedLanguageText.In(Engine, "Spanish", "Share_Message");
+        Follow();
     }
-}
 
-/// <summary>The language icon: the next interface language of the table.</summary>
-public class NextLanguageButton : Component
-{
-    public void Next()
+    protected override void Update()
     {
-        try { TranslationEngine.Instance?.SelectNextLanguage(); }
-        catch (Exception e) { Log.Error("The language could not be changed: " + e.Message); }
+        if (target != null && (TranslationEngine.Instance?.Language ?? "") != _language) Follow();
+    }
+
+    private void Follow()
+    {
+        var t = TranslationEngine.Instance?.trans;
+        if (target == null || t == null) return;
+        _language = TranslationEngine.Instance!.Language;
+        target.subject = t["Share_Subject"];
+        target.mailOpenedText = t["Share_MailOpened"];
+        target.mailFailedText = t["Share_MailFailed"];
+        target.copiedText = t["Share_Copied"];
+        target.failedText = t["Share_Failed"];
+        target.RefreshNotice();
     }
 }

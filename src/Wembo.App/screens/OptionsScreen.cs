@@ -3,7 +3,7 @@ using Wembo.Platform;
 
 namespace Wembo.Screens;
 
-/// <summary>"Options": music on/off and volume, credits, terms of use, and rating behind the parents' question.</summary>
+/// <summary>"Options": music on/off and volume, the language, credits, terms of use, and rating behind the parents' question.</summary>
 public static class OptionsScreen
 {
     public const string Name = "Options";
@@ -30,10 +30,10 @@ public static class OptionsScreen
         panelImg.CornerRadius = 60;
 
         // Music: the switch and the volume.
-        var music = HomeScreen.MusicButton(s, panel, menu, new UiRect().Place(0, 1, 150, -140, 170, 170));
-        Theme.Label(s, panel, "MusicLabel", new UiRect().Place(0, 1, 280, -140, 330, 120, 0, 0.5f), "{Options_Music}", 56, Theme.Ink, bold: true, align: TextAlign.MiddleLeft);
-        Theme.Label(s, panel, "VolumeLabel", new UiRect().Place(1, 1, -80, -70, 560, 70, 1, 0.5f), "{Options_Volume}", 40, Theme.Ink, align: TextAlign.MiddleLeft);
-        var sliderNode = Theme.Box(s, panel, "Volume", new UiRect().Place(1, 1, -80, -160, 560, 80, 1, 0.5f));
+        var music = HomeScreen.MusicButton(s, panel, menu, new UiRect().Place(0, 1, 150, -120, 160, 160));
+        Theme.Label(s, panel, "MusicLabel", new UiRect().Place(0, 1, 280, -120, 330, 120, 0, 0.5f), "{Options_Music}", 56, Theme.Ink, bold: true, align: TextAlign.MiddleLeft);
+        Theme.Label(s, panel, "VolumeLabel", new UiRect().Place(1, 1, -80, -55, 560, 70, 1, 0.5f), "{Options_Volume}", 40, Theme.Ink, align: TextAlign.MiddleLeft);
+        var sliderNode = Theme.Box(s, panel, "Volume", new UiRect().Place(1, 1, -80, -135, 560, 80, 1, 0.5f));
         var track = sliderNode.AddComponent<Image>();
         track.Colour = Rgba.FromHex("#E3ECF5");
         track.CornerRadius = 40;
@@ -50,6 +50,10 @@ public static class OptionsScreen
         slider.HandleRect = handle;
         var volume = sliderNode.AddComponent<SoundSlider>();
         music.OnClick.Bind(volume, nameof(SoundSlider.SliderValue));
+
+        // The language: a grown-up's choice, kept for the next runs.
+        Theme.Label(s, panel, "LanguageLabel", new UiRect().Place(0, 1, 70, -300, 420, 110, 0, 0.5f), "{Options_Language}", 56, Theme.Ink, bold: true, align: TextAlign.MiddleLeft);
+        LanguageChoice.Buttons(s, panel, "Languages", new UiRect().Place(1, 1, -80, -300, 700, 120, 1, 0.5f), 44, gap: 24);
 
         // Credits, terms, rating.
         var (credits, creditsCard) = Kit.Window(s, canvas, "Credits", 1500, 900);
@@ -77,7 +81,7 @@ public static class OptionsScreen
         for (int i = 0; i < rows.Length; i++)
         {
             var r = rows[i];
-            buttons[i] = Kit.BigButton(s, panel, r.Name, new UiRect().Place(0.5f, 0, -400 + i * 400, 70, 360, 330, 0.5f, 0), Rgba.FromHex(r.Colour), r.Icon, r.Caption, 46);
+            buttons[i] = Kit.BigButton(s, panel, r.Name, new UiRect().Place(0.5f, 0, -400 + i * 400, 50, 340, 280, 0.5f, 0), Rgba.FromHex(r.Colour), r.Icon, r.Caption, 46);
             HomeScreen.ClickSound(s, buttons[i]);
         }
         buttons[0].OnClick.Bind(menu, nameof(OptionsMenu.Credits));

@@ -56,7 +56,11 @@ public static class StartScreen
 
         // The first-run choice: one big button a language, each naming itself in its own language.
         var (ui, card) = Kit.Window(s, canvas, "LanguageChoice", 1300, 760);
-        Theme.Label(s, card, "Title", new UiRect().Place(0.5f, 1, 0, -110, 1100, 120), "{Start_ChooseLanguage}", 72, Theme.Ink, bold: true);
+        // No language is chosen yet: the question speaks the language the terms were shown in.
+        var question = Theme.Label(s, card, "Title", new UiRect().Place(0.5f, 1, 0, -110, 1100, 120), "", 72, Theme.Ink, bold: true);
+        var fixedQuestion = question.Node.AddComponent<FixedLanguageText>();
+        fixedQuestion.key = "Start_ChooseLanguage";
+        fixedQuestion.language = PhoneLang.TermsLanguage(s.Engine.Device.SystemLanguage);
         for (int i = 0; i < Languages.Length; i++)
         {
             var (code, colour) = Languages[i];

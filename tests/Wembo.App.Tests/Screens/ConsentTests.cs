@@ -16,17 +16,18 @@ public class ConsentTests : AppTest
     }
 
     [Theory]
-    [InlineData("English", "EngText", "I accept", 0.1577696f)]
-    [InlineData("German", "EngText", "I accept", 0.1577696f)]
-    [InlineData("French", "FrText", "J'accepte", 0.004027559f)]
-    [InlineData("Spanish", "SpText", "acepto", 0.05161507f)]
-    public void The_terms_follow_the_device_language_and_its_end_threshold(string language, string shown, string accept, float threshold)
+    [InlineData("English", "EngText", "I accept", "I have read and understand the terms & conditions of this agreement", 0.1577696f)]
+    [InlineData("German", "EngText", "I accept", "I have read and understand the terms & conditions of this agreement", 0.1577696f)]
+    [InlineData("French", "FrText", "J'accepte", "J'ai lu et compris les termes et conditions de cet accord", 0.004027559f)]
+    [InlineData("Spanish", "SpText", "Acepto", "He leído y entiendo los términos y condiciones de este contrato", 0.05161507f)]
+    public void The_terms_follow_the_device_language_and_its_end_threshold(string language, string shown, string accept, string toggle, float threshold)
     {
         var (host, _, gate) = Open(language);
         Assert.True(host.Log.Contains("The system language is " + language));
         foreach (var name in new[] { "EngText", "FrText", "SpText" })
             Assert.Equal(name == shown, host.Engine.Find("Canvas/Card/" + name, includeInactive: true)!.ActiveSelf);
         Assert.Equal(accept, gate.btn!.Node.Find("Label")!.GetComponent<Text>()!.Value);
+        Assert.Equal(toggle, gate.txt!.Value);
         var terms = host.Engine.Find($"Canvas/Card/{shown}/Scroll/Viewport/Content")!.GetComponent<Text>()!.Value;
         Assert.True(terms.Length > 200, "the terms are shown in full");
 

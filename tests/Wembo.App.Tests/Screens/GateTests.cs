@@ -99,8 +99,8 @@ public class GateTests : AppTest
         host.Engine.Find("Canvas/MathQuestion", includeInactive: true)!.SetActive(true);
         host.Tap(host.Engine.Find($"Canvas/MathQuestion/Card/Answer{gate.answer + 1}")!);
         var url = Assert.Single(shell.Opened);
-        Assert.Equal(gate.rate!.ANDROID_RATE_URL, url);
-        Assert.StartsWith("https://", url);
+        Assert.Equal(gate.rate!.Address, url);
+        Assert.Equal("https://wembo.app/reviews", url); // a desktop rates on the website
     }
 
     [Fact]
