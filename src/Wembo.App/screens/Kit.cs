@@ -169,7 +169,7 @@ public static class Kit
         var face = button.TargetGraphic as Image;
         var rest = Theme.Box(s, holder, "Rest", new UiRect().Stretch());
         var frost = rest.AddComponent<Image>();
-        frost.Colour = Rgba.White.WithAlpha(0.62f);
+        frost.Colour = Rgba.White.WithAlpha(0.8f);
         frost.Circle = face?.Circle ?? false;
         frost.CornerRadius = face?.CornerRadius ?? 0;
         frost.RaycastTarget = false;
