@@ -27,6 +27,7 @@ internal static class AppState
         FileHelper.ResetClassState();
         LinkSettings.ResetClassState();
         SignLibrary.ResetClassState();
+        GateQuestion.ResetClassState();
         SignSceneVars.SignSel = null;
         KelvaneMultiLanguage.languageSelected = null;
         Action[] resets;

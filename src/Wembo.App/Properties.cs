@@ -4,3 +4,4 @@ using System.Runtime.CompilerServices;
 [assembly: InternalsVisibleTo("Wembo.Desktop")]
 [assembly: InternalsVisibleTo("Wembo.Desktop.Tests")]
 [assembly: InternalsVisibleTo("Wembo.Bench")]
+[assembly: InternalsVisibleTo("toddler")]

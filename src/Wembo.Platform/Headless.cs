@@ -92,6 +92,15 @@ public sealed class HeadlessHost : GameHost
     public void PointerMove(Vector2 windowPx) { _pointer = windowPx; Step(); }
     public void PointerUp() { _held = false; Step(); }
 
+    /// <summary>Presses a node's centre, holds the finger there for <paramref name="seconds"/>, then lets go.</summary>
+    public void Hold(Node node, float seconds)
+    {
+        Engine.Ui.Layout();
+        PointerDown(Engine.Ui.WindowPointOf(node));
+        RunFor(seconds);
+        PointerUp();
+    }
+
     /// <summary>A press and release that both fall between two frames.</summary>
     public void QuickTap(Node node)
     {

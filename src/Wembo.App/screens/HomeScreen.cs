@@ -143,9 +143,7 @@ public static class HomeScreen
         var (gateWindow, gateCard) = Kit.Window(s, corner, "MathQuestion", 1300, 820);
         var gate = gateWindow.AddComponent<MathQuestionHome>();
         gate.mathQuestion = gateWindow;
-        var shower = corner.AddComponent<WindowActiveState>();
-        shower.thisGO = gateWindow;
-        open.OnClick.Bind(shower, nameof(WindowActiveState.SetWindowActiveState), true);
+        Kit.GuardedOpener(s, open, gateWindow);
         Kit.GateWindow(s, gateCard, gate, nameof(MathQuestionHome.CorrectMathQuestionSelected), gate, nameof(MathQuestionHome.CloseWindow));
 
         // After a right answer: the share control.

@@ -126,8 +126,9 @@ public static class Kit
         return (t, bar, view);
     }
 
-    /// <summary>The parents' question: two factors, four answer buttons numbered 1 to 4 bound to
-    /// <paramref name="answerOperation"/> of <paramref name="gate"/>, and a close button.</summary>
+    /// <summary>The parents' question: two factors, four answer buttons numbered 1 to 4 that call
+    /// <paramref name="answerOperation"/> of <paramref name="gate"/> once held (a ring fills around
+    /// the finger), a caption saying so, and a close button.</summary>
     public static void GateWindow(Screen s, Node card, GateQuestion gate, string answerOperation, Component closer, string closeOperation, object? closeArgument = null, bool closeHasArgument = false)
     {
         Theme.Label(s, card, "Title", new UiRect().Place(0.5f, 1, 0, -110, 900, 110), "{Gate_Title}", 66, Theme.Ink, bold: true);
@@ -140,15 +141,47 @@ public static class Kit
         gate.gerenatedNumbers = new Text?[] { a, b };
         var colours = new[] { "#81C784", "#64B5F6", "#FFB74D", "#BA68C8" };
         gate.gerenatedAnswers = new Text?[4];
+        var holds = new HoldToAnswer[4];
         for (int k = 1; k <= 4; k++)
         {
             var button = BigButton(s, card, "Answer" + k, new UiRect().Place(0.5f, 0, -405 + (k - 1) * 270, 170, 230, 180), Rgba.FromHex(colours[k - 1]), null, "", 80);
             gate.gerenatedAnswers[k - 1] = button.Node.Find("Label")!.GetComponent<Text>();
-            button.OnClick.Bind(gate, answerOperation, k);
+            holds[k - 1] = button.Node.AddComponent<HoldToAnswer>();
+            holds[k - 1].OnHeld.Bind(gate, answerOperation, k);
         }
+        Theme.Label(s, card, "Hold", new UiRect().Place(0.5f, 0, 0, 330, 1100, 80), "{Gate_Hold}", 48, Theme.Ink, bold: true).BestFit = true;
+        // Over the answers, so no neighbour hides part of it.
+        var ring = Theme.Box(s, card, "HoldRing", new UiRect().Stretch()).AddComponent<HoldRing>();
+        foreach (var h in holds) h.ring = ring;
         var close = CloseButton(s, card);
         if (closeHasArgument) close.OnClick.Bind(closer, closeOperation, closeArgument);
         else close.OnClick.Bind(closer, closeOperation);
+    }
+
+    /// <summary>Makes <paramref name="button"/> open <paramref name="window"/> (a parents' question,
+    /// or the word for grown-ups before it), except while the gates rest after a wrong answer: the
+    /// button is then frosted with the seconds left, and a tap only wobbles it.</summary>
+    public static GateOpener GuardedOpener(Screen s, Button button, Node window)
+    {
+        var holder = button.Node;
+        var opener = holder.AddComponent<GateOpener>();
+        opener.window = window;
+        var face = button.TargetGraphic as Image;
+        var rest = Theme.Box(s, holder, "Rest", new UiRect().Stretch());
+        var frost = rest.AddComponent<Image>();
+        frost.Colour = Rgba.White.WithAlpha(0.8f);
+        frost.Circle = face?.Circle ?? false;
+        frost.CornerRadius = face?.CornerRadius ?? 0;
+        frost.RaycastTarget = false;
+        var seconds = Theme.Label(s, rest, "Seconds", new UiRect().Stretch(14, 14, 14, 14), "", 96, Theme.Ink, bold: true);
+        seconds.BestFit = true;
+        rest.SetActive(false);
+        opener.rest = rest;
+        opener.countdown = seconds;
+        opener.wobbling = holder.Children.ToArray();
+        opener.notNow = s.Engine.Assets.Load<AudioClip>("Sounds/SFX/Wrong");
+        button.OnClick.Bind(opener, nameof(GateOpener.Open));
+        return opener;
     }
 }
 

@@ -100,7 +100,7 @@ public static class OptionsScreen
         var askClose = ask.AddComponent<WindowActiveState>();
         askClose.thisGO = ask;
         Kit.CloseButton(s, askCard).OnClick.Bind(askClose, nameof(WindowActiveState.SetWindowActiveState), false);
-        buttons[2].OnClick.Bind(askClose, nameof(WindowActiveState.SetWindowActiveState), true);
+        Kit.GuardedOpener(s, buttons[2], ask);
 
         gateWindow.AddComponent<RateButton>();
         var gate = gateWindow.AddComponent<MathQuestionOptions>();

@@ -1,4 +1,5 @@
 using Wembo.Platform;
+using Wembo.Screens;
 
 namespace Wembo.App.Tests.Screens;
 
@@ -14,6 +15,11 @@ public class GateTests : AppTest
     }
 
     private static int[] Shown(GateQuestion g) => g.gerenatedAnswers.Select(t => int.Parse(t!.Value)).ToArray();
+
+    /// <summary>Holds the pointer on a node's centre, then lets go.</summary>
+    private static void Hold(HeadlessHost host, Node node, float seconds = HoldToAnswer.HoldSeconds + 0.1f) => host.Hold(node, seconds);
+
+    private static Node HomeAnswer(HeadlessHost host, int position) => host.Engine.Find($"Canvas/Share/MathQuestion/Card/Answer{position + 1}")!;
 
     [Fact]
     public void Every_question_multiplies_two_numbers_from_1_to_9_and_puts_the_product_at_answer()
@@ -49,15 +55,108 @@ public class GateTests : AppTest
         // Make a duplicate of the right result on another button.
         int right = gate.answer, other = (right + 1) % 4;
         gate.gerenatedAnswers[other]!.Value = gate.gerenatedAnswers[right]!.Value;
-        host.Tap(host.Engine.Find($"Canvas/Share/MathQuestion/Card/Answer{other + 1}")!);
+        Hold(host, HomeAnswer(host, other));
         Assert.False(gate.mathQuestion.ActiveSelf);
         Assert.False(gate.shareButtonSelected!.ActiveSelf);
         Assert.True(host.Log.Contains("incorrect answer"));
 
+        host.RunFor(GateQuestion.RestSeconds);
         host.Tap(host.Engine.Find("Canvas/ShareButton")!);
-        host.Tap(host.Engine.Find($"Canvas/Share/MathQuestion/Card/Answer{gate.answer + 1}")!);
+        Hold(host, HomeAnswer(host, gate.answer));
         Assert.True(gate.shareButtonSelected.ActiveSelf);
         Assert.True(host.Log.Contains("correct answer"));
+    }
+
+    [Theory]
+    [InlineData(0f, "", false)]      // a tap
+    [InlineData(1.3f, "", false)]    // let go too early
+    [InlineData(1.5f, "slide", false)] // slid off the button halfway
+    [InlineData(1.5f, "key", false)] // a key pressed halfway
+    [InlineData(1.5f, "", true)]
+    public void The_right_answer_counts_only_once_held_a_second_and_a_half_on_its_button(float seconds, string halfway, bool counts)
+    {
+        var host = Home();
+        var gate = host.Engine.FindComponent<MathQuestionHome>(includeInactive: true)!;
+        host.Tap(host.Engine.Find("Canvas/ShareButton")!);
+        var ring = host.Engine.FindComponent<HoldRing>()!;
+        var at = host.Engine.Ui.WindowPointOf(HomeAnswer(host, gate.answer));
+        host.PointerDown(at);
+        Assert.InRange(ring.Progress, 0.01f, 0.2f); // even a tap shows the ring start
+        if (halfway.Length > 0)
+        {
+            host.RunFor(seconds / 2);
+            if (halfway == "key") host.PressKey(Key.Space);
+            else host.PointerMove(at + new System.Numerics.Vector2(0, 200));
+        }
+        host.RunFor(halfway.Length > 0 ? seconds / 2 : seconds);
+        host.PointerUp();
+
+        Assert.Equal(counts, gate.shareButtonSelected!.ActiveSelf);
+        Assert.Equal(!counts, gate.mathQuestion!.ActiveSelf);
+        Assert.Equal(counts, host.Log.Contains("correct answer"));
+        Assert.False(host.Log.Contains("incorrect answer"));
+        if (counts) return;
+        host.RunFor(HoldToAnswer.DrainSeconds + 0.05f);
+        Assert.Equal(0f, ring.Progress); // drained away
+    }
+
+    [Fact]
+    public void After_a_wrong_answer_the_guarded_buttons_rest_fifteen_seconds_on_every_screen()
+    {
+        var host = Home();
+        var gate = host.Engine.FindComponent<MathQuestionHome>(includeInactive: true)!;
+        var share = host.Engine.Find("Canvas/ShareButton")!;
+        host.Tap(share);
+        Hold(host, HomeAnswer(host, (gate.answer + 2) % 4));
+        Assert.True(host.Log.Contains("incorrect answer"));
+
+        host.RunFor(13);
+        host.Tap(share);
+        Assert.False(gate.mathQuestion!.ActiveSelf);
+        Assert.Equal("2", share.Find("Rest/Seconds")!.GetComponent<Text>()!.Value);
+        Assert.Contains(host.Audio.Events, e => e.Kind == "oneshot" && e.Clip == "Sounds/SFX/Wrong");
+
+        // The rest is the run's, not the screen's: Options' rating button rests too.
+        AppFixture.Open(host, OptionsScreen.Name);
+        var rate = host.Engine.Find("Canvas/Panel/RateButton")!;
+        host.Tap(rate);
+        Assert.Null(host.Engine.Find("Canvas/AskGrownUp"));
+        Assert.True(rate.Find("Rest")!.ActiveSelf);
+        host.RunFor(2);
+        Assert.False(rate.Find("Rest")!.ActiveSelf);
+        host.Tap(rate);
+        Assert.NotNull(host.Engine.Find("Canvas/AskGrownUp"));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(77)]
+    public void The_four_buttons_never_show_the_same_number(int seed)
+    {
+        var host = Home(seed);
+        var gate = host.Engine.FindComponent<MathQuestionHome>(includeInactive: true)!;
+        for (int i = 0; i < 300; i++)
+        {
+            gate.MathQuestionPopup();
+            var shown = Shown(gate);
+            Assert.Equal(4, shown.Distinct().Count());
+            Assert.Equal(gate.generateNumbers[0] * gate.generateNumbers[1], shown[gate.answer]);
+            Assert.All(shown, v => Assert.Contains(v, GateQuestion.Products));
+        }
+    }
+
+    [Theory]
+    [InlineData(new[] { 12 }, 30, 5, 30, 0)]          // free at once: no new draw
+    [InlineData(new[] { 12 }, 12, 30, 30, 1)]         // the first new draw is free
+    [InlineData(new[] { 12 }, 12, 12, 10, GateQuestion.MaxRedraws)] // never free: nearest product, smaller on a tie
+    [InlineData(new[] { 81, 72, 64 }, 81, 72, 63, GateQuestion.MaxRedraws)]
+    [InlineData(new[] { 1, 2, 3 }, 2, 1, 4, GateQuestion.MaxRedraws)]
+    public void A_repeated_result_is_drawn_again_a_few_times_then_the_nearest_free_product_is_taken(int[] taken, int first, int redraw, int expected, int draws)
+    {
+        int made = 0;
+        Assert.Equal(expected, GateQuestion.Apart(first, taken, () => { made++; return redraw; }));
+        Assert.Equal(draws, made);
     }
 
     [Theory]
@@ -91,13 +190,13 @@ public class GateTests : AppTest
         var gate = host.Engine.FindComponent<MathQuestionOptions>()!;
         Assert.True(host.Log.Contains("MathQuestionOptions OnEnable"));
         Assert.True(host.Log.Contains("MathQuestionPopoup"));
-        host.Tap(host.Engine.Find($"Canvas/MathQuestion/Card/Answer{(gate.answer + 1) % 4 + 1}")!);
+        Hold(host, host.Engine.Find($"Canvas/MathQuestion/Card/Answer{(gate.answer + 1) % 4 + 1}")!);
         var shell = (RecordingShell)host.Engine.Shell;
         Assert.Empty(shell.Opened);
         Assert.True(host.Log.Contains("CloseWindow"));
 
         host.Engine.Find("Canvas/MathQuestion", includeInactive: true)!.SetActive(true);
-        host.Tap(host.Engine.Find($"Canvas/MathQuestion/Card/Answer{gate.answer + 1}")!);
+        Hold(host, host.Engine.Find($"Canvas/MathQuestion/Card/Answer{gate.answer + 1}")!);
         var url = Assert.Single(shell.Opened);
         Assert.Equal(gate.rate!.Address, url);
         Assert.Equal("https://wembo.app/reviews", url); // a desktop rates on the website
@@ -118,6 +217,9 @@ public class GateTests : AppTest
         site.KelvaneFlashCard();
         site.CorrectMathQuestionSelected(site.answer == 0 ? 2 : 1);
         Assert.False(window.ActiveSelf);
+        site.KelvaneFlashCard();
+        Assert.False(window.ActiveSelf); // resting after the wrong answer
+        host.RunFor(GateQuestion.RestSeconds);
         site.KelvaneFlashCard();
         Assert.True(window.ActiveSelf);
         Assert.Equal(first, Question());

@@ -31,7 +31,7 @@ public class LinkTests : AppTest
         host.Tap("Canvas/Panel/RateButton");
         host.Tap("Canvas/AskGrownUp/Card/Continue");
         var gate = host.Engine.FindComponent<MathQuestionOptions>()!;
-        host.Tap($"Canvas/MathQuestion/Card/Answer{gate.answer + 1}");
+        host.Hold(host.Engine.Find($"Canvas/MathQuestion/Card/Answer{gate.answer + 1}")!, HoldToAnswer.HoldSeconds + 0.1f);
     }
 
     private static Node? Notice(HeadlessHost host) => host.Engine.Find("LinkNotice", includeInactive: true);
