@@ -64,6 +64,32 @@ public class OptionsTests : AppTest
     }
 
     [Fact]
+    public void While_the_music_is_off_the_volume_slider_looks_disabled_and_does_not_move()
+    {
+        var (host, _) = Options();
+        var slider = host.Engine.FindComponent<SoundSlider>()!.slider!;
+        var track = slider.Node.GetComponent<Image>()!;
+        var handle = slider.HandleRect!.GetComponent<Image>()!;
+        var (trackOn, handleOn) = (track.Colour, handle.Colour);
+        Assert.True(slider.Interactable);
+
+        host.Tap(host.Engine.Find("Canvas/Panel/MusicButton")!);
+        host.Step();
+        Assert.False(slider.Interactable);
+        Assert.Equal(trackOn.Times(slider.DisabledTint), track.Colour);
+        Assert.Equal(handleOn.Times(slider.DisabledTint), handle.Colour);
+        host.Drag(slider.Node, new System.Numerics.Vector2(200, 0));
+        Assert.Equal(0f, slider.Value);
+        Assert.False(VarMan._isMusicOn);
+
+        host.Tap(host.Engine.Find("Canvas/Panel/MusicButton")!);
+        host.Step();
+        Assert.True(slider.Interactable);
+        Assert.Equal((trackOn, handleOn), (track.Colour, handle.Colour));
+        Assert.Equal(0.3f, slider.Value, 3);
+    }
+
+    [Fact]
     public void Credits_and_terms_open_and_close_and_the_credits_scroll_unless_held()
     {
         var (host, _) = Options();
