@@ -115,6 +115,32 @@ public class OptionsTests : AppTest
     }
 
     [Fact]
+    public void The_credits_bar_scrolls_the_credits_when_they_are_longer_than_their_window_and_is_disabled_when_not()
+    {
+        var (host, _) = Options();
+        host.Tap(host.Engine.Find("Canvas/Panel/CreditsButton")!);
+        var credits = host.Engine.Find("Canvas/Credits")!;
+        var bar = credits.GetComponentInChildren<Scrollbar>()!;
+        var view = credits.GetComponentInChildren<ScrollView>()!;
+        host.Hold(true); // no rolling by itself meanwhile
+        host.Step(2);
+        Assert.False(bar.Interactable); // the credits fit
+        var text = credits.GetComponentInChildren<Text>()!;
+        text.Value = string.Join("\n", Enumerable.Repeat(text.Value, 6));
+        host.Step(2);
+        host.Hold(false);
+        Assert.True(bar.Interactable);
+        Assert.InRange(bar.Size, 0.1f, 0.5f);
+        float top = view.Content!.Rect!.AnchoredPosition.Y;
+        host.Drag(bar.HandleRect!, new System.Numerics.Vector2(0, -150));
+        Assert.True(view.Content.Rect.AnchoredPosition.Y > top + 150);
+        var track = bar.Node.Rect!.World;
+        host.PointerDown(host.Engine.Ui.ToWindow(new System.Numerics.Vector2(track.Center.X, track.Y + 4)));
+        host.PointerUp();
+        Assert.Equal(0f, bar.Value, 2);
+    }
+
+    [Fact]
     public void The_item_menu_shows_its_icons_but_never_the_home_icon_on_Home()
     {
         var host = AppFixture.Start(null);
