@@ -43,6 +43,7 @@ public static class HomeScreen
         var wembo = CharacterFactory.Place(s, System.Numerics.Vector3.Zero, 4.9f, lookLower: 0.12f);
         var giggle = wembo.AddComponent<Wem_Giggle>();
         wembo.AddComponent<Wem_SayHello>();
+        wembo.AddComponent<IdleGestures>();
         s.Create("Peekaboo").AddComponent<Peekaboo>().wem = wembo;
         s.Engine.FindComponents<Camera>().First().Node.AddComponent<CameraDistanceWembo>();
         var spot = Theme.Box(s, canvas, "CharacterSpot", new UiRect().Place(0.5f, 0.5f, 0, 40, 420, 470));
