@@ -309,8 +309,8 @@ public sealed class DesktopHost : GameHost
         }
         _held.RemoveWhere(StillUp);
         if (_held.Contains(Key.Other) && Rl.GetKeyPressed() == 0 && !AnyOtherDown()) _held.Remove(Key.Other);
-        // A press and release between two frames: raylib saw the press, and the button is up again.
-        bool tapped = !down && Rl.IsMouseButtonPressed(MouseButton.Left);
+        // A press and release between two frames: raylib nets them to "up"; the X server's raw events still show both.
+        bool tapped = QuickClicks.Tapped(down);
         _engine.Input.SetFrame(pointer, down, _held.Count > 0, pressed, wheel, tapped);
     }
 

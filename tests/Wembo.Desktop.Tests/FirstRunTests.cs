@@ -8,10 +8,10 @@ namespace Wembo.Desktop.Tests;
 public class FirstRunTests
 {
     // Canvas units (1920 x 1080, y up) to window pixels at 1280 x 720.
-    private static (int x, int y) Px(float cx, float cy) => ((int)(cx * 720f / 1080f), (int)((1080 - cy) * 720f / 1080f));
+    internal static (int x, int y) Px(float cx, float cy) => ((int)(cx * 720f / 1080f), (int)((1080 - cy) * 720f / 1080f));
 
     /// <summary>The app in a window of a virtual screen, its log read as it comes, and a pointer to press with.</summary>
-    private sealed class WindowApp : IDisposable
+    internal sealed class WindowApp : IDisposable
     {
         private readonly Process _app;
         private readonly System.Text.StringBuilder _log = new();

@@ -227,6 +227,70 @@ public class UiTests
         Assert.False(body.ActiveSelf);
     }
 
+    private static (HeadlessHost host, Node view, Node content, Scrollbar bar) MarginScroll(float contentHeight)
+    {
+        var host = Fixtures.Host();
+        var s = host.Engine.ActiveScreen;
+        var (canvas, _) = Fixtures.CanvasWithButton(s, 100, 100);
+        var view = s.Create("View", canvas);
+        view.Rect = new UiRect().Place(0, 0, 1000, 200, 400, 400, 0, 0);
+        view.AddComponent<Image>();
+        view.AddComponent<Mask>();
+        var content = s.Create("Content", view);
+        // A margin of 20 above the text while at the top.
+        content.Rect = new UiRect { AnchorMin = new(0, 1), AnchorMax = new(1, 1), Pivot = new(0.5f, 1), SizeDelta = new(0, contentHeight), AnchoredPosition = new(0, -20) };
+        var barNode = s.Create("Bar", canvas);
+        barNode.Rect = new UiRect().Place(0, 0, 1420, 200, 40, 400, 0, 0);
+        barNode.AddComponent<Image>();
+        var handle = s.Create("Handle", barNode);
+        handle.Rect = new UiRect();
+        var bar = barNode.AddComponent<Scrollbar>();
+        bar.HandleRect = handle;
+        var sv = view.AddComponent<ScrollView>();
+        sv.Content = content;
+        sv.VerticalScrollbar = bar;
+        host.Step(2);
+        return (host, view, content, bar);
+    }
+
+    [Fact]
+    public void A_scroll_keeps_the_content_margin_at_the_top_and_ends_with_the_content_bottom_at_the_view_bottom()
+    {
+        var (host, view, content, bar) = MarginScroll(1000);
+        Assert.Equal(1f, bar.Value);
+        Assert.Equal(400f / 1020, bar.Size, 3); // the part in view
+        host.Drag(view, new Vector2(0, 100));
+        Assert.Equal(80, content.Rect!.AnchoredPosition.Y, 0);
+        host.Drag(view, new Vector2(0, -500));
+        Assert.Equal(-20, content.Rect.AnchoredPosition.Y, 0); // back to its margin, not flush against the top
+        Assert.Equal(1f, bar.Value, 3);
+        bar.Value = 0;
+        host.Step();
+        Assert.Equal(view.Rect!.World.Y, content.Rect.World.Y, 1);
+    }
+
+    [Fact]
+    public void Dragging_or_pressing_the_bar_scrolls_and_a_bar_with_nothing_to_scroll_is_disabled_and_full()
+    {
+        var (host, view, content, bar) = MarginScroll(1000);
+        Assert.True(bar.Interactable);
+        host.Drag(bar.HandleRect!, new Vector2(0, -100));
+        Assert.True(bar.Value < 0.9f);
+        Assert.True(content.Rect!.AnchoredPosition.Y > 100);
+        // A press near the bottom of the track brings the handle there: the end of the content.
+        host.PointerDown(host.Engine.Ui.ToWindow(new Vector2(1440, 205)));
+        host.PointerUp();
+        host.Step();
+        Assert.Equal(0f, bar.Value, 3);
+        Assert.Equal(view.Rect!.World.Y, content.Rect.World.Y, 1);
+
+        var (shortHost, _, shortContent, shortBar) = MarginScroll(300);
+        Assert.False(shortBar.Interactable);
+        Assert.Equal(1f, shortBar.Size);
+        shortHost.Drag(shortBar.Node, new Vector2(0, -200));
+        Assert.Equal(-20, shortContent.Rect!.AnchoredPosition.Y, 0);
+    }
+
     [Fact]
     public void Text_wraps_at_the_width()
     {

@@ -8,10 +8,16 @@ public class Wem_Giggle : Component
 
     protected override void Start() => _wem = GetComponent<WemBlockScript>();
 
-    /// <summary>Called by the tap area over the character.</summary>
+    /// <summary>Called by the tap area over the character. A giggle plays to its end: taps meanwhile
+    /// get a blink and a squash instead of starting it again (it would never finish).</summary>
     public void OnMouseDown()
     {
         Log.Info("Boobies");
+        if (_wem?.animator is { } a && a.IsInState("Anim_Giggle") && a.NormalizedTime() < 1)
+        {
+            GetComponent<Wembo.Character.WemboCharacter>()?.Boop();
+            return;
+        }
         _wem?.PlaySoundAndAnimation("Giggle");
     }
 }

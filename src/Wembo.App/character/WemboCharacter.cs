@@ -22,7 +22,8 @@ public class WemboCharacter : Component, IWorldDrawable
     private readonly CharacterPose _sign = CharacterPose.RestPose();
     private readonly HandGeometry _right = new(), _left = new();
     private int _signFrame = -1;
-    private float _blinkAt = 2.5f, _blink;
+    private float _blinkAt = 2.5f, _blink, _boop;
+    public const float BoopTime = 0.3f;
     private bool _poseFixed;
 
     /// <summary>Seconds of the sign being shown, for pictures and tests; null when idle.</summary>
@@ -38,6 +39,16 @@ public class WemboCharacter : Component, IWorldDrawable
         Showing = clip;
         _signFrame = Engine.Time.FrameCount;
     }
+
+    /// <summary>A small answer to a touch that starts nothing else: a blink and a quick squash.</summary>
+    public void Boop()
+    {
+        _blink = 0.16f;
+        _boop = BoopTime;
+    }
+
+    /// <summary>Seconds left of the current boop; 0 when none.</summary>
+    public float Booping => _boop;
 
     /// <summary>Holds a pose still (pictures): no breathing, no blinking.</summary>
     public void FixPose(SignClip clip, float time)
@@ -59,6 +70,8 @@ public class WemboCharacter : Component, IWorldDrawable
         if (_blinkAt <= 0) { _blink = 0.16f; _blinkAt = 2.2f + Engine.Random.Value() * 3.5f; }
         _blink = MathF.Max(0, _blink - Time.DeltaTime);
         Solve(t);
+        if (_boop > 0) _pose.Squash -= 0.08f * MathF.Sin(MathF.PI * (1 - _boop / BoopTime));
+        _boop = MathF.Max(0, _boop - Time.DeltaTime);
     }
 
     private void Solve(float t)

@@ -11,6 +11,16 @@ public class ItemMenu : Component
 
     protected override void Start() => scene = Engine.ActiveScreenName;
 
+    /// <summary>A touch anywhere but on the menu folds it (the touch still reaches what it hit).</summary>
+    protected override void Update()
+    {
+        if (!isVisible || !Input.PointerPressedThisFrame) return;
+        var hit = Engine.Ui.HitTest(Engine.Ui.ToCanvas(Input.PointerPosition))?.Node;
+        for (var n = hit; n != null; n = n.Parent)
+            if (n == Node) return;
+        Icons(false);
+    }
+
     public void ToggleIcons() => Icons(!isVisible);
 
     public void Icons(bool aVisible)

@@ -43,6 +43,7 @@ public static class HomeScreen
         var wembo = CharacterFactory.Place(s, System.Numerics.Vector3.Zero, 4.9f, lookLower: 0.12f);
         var giggle = wembo.AddComponent<Wem_Giggle>();
         wembo.AddComponent<Wem_SayHello>();
+        wembo.AddComponent<IdleGestures>();
         s.Create("Peekaboo").AddComponent<Peekaboo>().wem = wembo;
         s.Engine.FindComponents<Camera>().First().Node.AddComponent<CameraDistanceWembo>();
         var spot = Theme.Box(s, canvas, "CharacterSpot", new UiRect().Place(0.5f, 0.5f, 0, 40, 420, 470));
@@ -147,14 +148,14 @@ public static class HomeScreen
         Kit.GateWindow(s, gateCard, gate, nameof(MathQuestionHome.CorrectMathQuestionSelected), gate, nameof(MathQuestionHome.CloseWindow));
 
         // After a right answer: the share control.
-        var (shareWindow, shareCard) = Kit.Window(s, corner, "ShareWindow", 1200, 640);
+        var (shareWindow, shareCard) = Kit.Window(s, corner, "ShareWindow", 1000, 460);
         platform.ShareButton = shareWindow;
         platform.MathQuestion = gateWindow;
         gate.shareButtonSelected = shareWindow;
-        Theme.Label(s, shareCard, "Title", new UiRect().Place(0.5f, 1, 0, -110, 1000, 110), "{Share_Title}", 66, Theme.Ink, bold: true);
-        var share = Kit.BigButton(s, shareCard, "ShareText", new UiRect().Place(0.5f, 0.5f, 0, 0, 620, 180), Rgba.FromHex("#7986CB"), null, "{Share_Button}", 60);
+        Theme.Label(s, shareCard, "Title", new UiRect().Place(0.5f, 1, 0, -95, 740, 100), "{Share_Title}", 66, Theme.Ink, bold: true);
+        var share = Kit.BigButton(s, shareCard, "ShareText", new UiRect().Place(0.5f, 0.5f, 0, 0, 600, 160), Rgba.FromHex("#7986CB"), null, "{Share_Button}", 60);
         var bs = share.Node.AddComponent<Button_Share>();
-        var notice = Theme.Label(s, shareCard, "Notice", new UiRect().Place(0.5f, 0, 0, 110, 1050, 130), "", 40, Theme.Ink);
+        var notice = Theme.Label(s, shareCard, "Notice", new UiRect().Place(0.5f, 0, 0, 62, 920, 100), "", 40, Theme.Ink);
         notice.Node.SetActive(false);
         bs.notice = notice;
         shareCard.AddComponent<ShareTexts>().target = bs;

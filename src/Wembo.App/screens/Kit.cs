@@ -20,6 +20,7 @@ public static class Kit
         TranslationSetup.EnsureMainEngine(s);
         var canvas = Theme.Canvas(s, canvasName);
         canvas.AddComponent<UiAutoTranslation>();
+        canvas.AddComponent<BackKey>();
         return canvas;
     }
 
@@ -81,13 +82,18 @@ public static class Kit
         img.CornerRadius = 60;
         img.OutlineColour = Rgba.FromHex("#FFD8A8");
         img.OutlineWidth = 10;
+        window.AddComponent<ModalWindow>();
         window.SetActive(false);
         return (window, card);
     }
 
     /// <summary>A close button in a card's top right corner.</summary>
-    public static Button CloseButton(Screen s, Node card) =>
-        RoundButton(s, card, "Close", new UiRect().Place(1, 1, -20, -20, 130, 130, 1, 1), Rgba.FromHex("#FF8A80"), IconKind.Close);
+    public static Button CloseButton(Screen s, Node card)
+    {
+        var b = RoundButton(s, card, "Close", new UiRect().Place(1, 1, -20, -20, 130, 130, 1, 1), Rgba.FromHex("#FF8A80"), IconKind.Close);
+        if (card.Parent?.GetComponent<ModalWindow>() is { } window) window.close = b; // Escape presses it too
+        return b;
+    }
 
     /// <summary>A vertical scroll view of one long text with its scrollbar; returns the text and the bar.</summary>
     public static (Text text, Scrollbar bar, ScrollView view) ScrollText(Screen s, Node parent, string name, UiRect rect, string text, float size)

@@ -23,6 +23,7 @@ public static class OptionsScreen
 
         var back = Kit.RoundButton(s, canvas, "Back", new UiRect().Place(0, 1, 110, -110, 150, 150), Rgba.FromHex("#81C784"), IconKind.Back);
         back.OnClick.Bind(nav, nameof(SceneChange.PreviousScene));
+        canvas.GetComponent<BackKey>()!.back = back;
 
         var panel = Theme.Box(s, canvas, "Panel", new UiRect().Place(0.5f, 0.5f, 0, -60, 1300, 740));
         var panelImg = panel.AddComponent<Image>();

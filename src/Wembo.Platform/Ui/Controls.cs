@@ -117,10 +117,10 @@ public enum ScrollbarDirection { LeftToRight, BottomToTop }
 /// <summary>A bar whose value (0..1) moves a handle; value 1 is the top of a vertical bar.</summary>
 public sealed class Scrollbar : Selectable, IDragHandler, IBeginDragHandler
 {
-    private float _value;
+    private float _value, _size = 0.2f;
     public ScrollbarDirection Direction { get; set; } = ScrollbarDirection.BottomToTop;
     /// <summary>Handle length as a fraction of the bar.</summary>
-    public float Size { get; set; } = 0.2f;
+    public float Size { get => _size; set { if (_size == value) return; _size = value; ShowValue(); } }
     public Node? HandleRect { get; set; }
     public UiEvent<float> OnValueChanged { get; private set; } = new();
 
@@ -151,6 +151,19 @@ public sealed class Scrollbar : Selectable, IDragHandler, IBeginDragHandler
     protected override void Start() => ShowValue();
     public void OnBeginDrag(PointerEvent e) { }
 
+    /// <summary>A press on the track beside the handle brings the handle's middle there.</summary>
+    public override void OnPointerDown(PointerEvent e)
+    {
+        base.OnPointerDown(e);
+        if (!CanAct || HandleRect?.Rect is { } h && h.World.Contains(e.Position)) return;
+        var r = Node.Rect?.World ?? default;
+        bool vertical = Direction == ScrollbarDirection.BottomToTop;
+        float s = Math.Clamp(Size, 0.05f, 1), len = vertical ? r.H : r.W;
+        float at = vertical ? e.Position.Y - r.Y : e.Position.X - r.X;
+        float travel = len * (1 - s);
+        if (travel > 0) Value = (at - len * s / 2) / travel;
+    }
+
     public void OnDrag(PointerEvent e)
     {
         if (!CanAct) return;
@@ -172,6 +185,9 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
     public Scrollbar? VerticalScrollbar { get; set; }
     public float WheelStep { get; set; } = 120;
     private bool _syncing;
+    // Where the content rests when scrolled to its top (a layout's margin above the text): the
+    // scroll runs from there to the content's bottom at the viewport's bottom.
+    private float _top;
 
     /// <summary>0 at the bottom of the content, 1 at the top.</summary>
     public float VerticalNormalizedPosition
@@ -179,12 +195,12 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
         get
         {
             var (over, y) = Overflow();
-            return over <= 0 ? 1 : 1 - Math.Clamp(y / over, 0, 1);
+            return over <= 0 ? 1 : 1 - Math.Clamp((y - _top) / over, 0, 1);
         }
         set
         {
             var (over, _) = Overflow();
-            if (Content?.Rect is { } c) c.AnchoredPosition = c.AnchoredPosition with { Y = over <= 0 ? 0 : (1 - Math.Clamp(value, 0, 1)) * over };
+            if (Content?.Rect is { } c) c.AnchoredPosition = c.AnchoredPosition with { Y = _top + (over <= 0 ? 0 : (1 - Math.Clamp(value, 0, 1)) * over) };
             Sync();
         }
     }
@@ -194,11 +210,12 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
         var view = (Viewport ?? Node).Rect?.World ?? default;
         var c = Content?.Rect;
         if (c == null) return (0, 0);
-        return (Math.Max(0, c.World.H - view.H), c.AnchoredPosition.Y);
+        return (Math.Max(0, c.World.H - view.H - _top), c.AnchoredPosition.Y);
     }
 
     protected override void Start()
     {
+        _top = Content?.Rect?.AnchoredPosition.Y ?? 0;
         VerticalScrollbar?.OnValueChanged.AddListener(v => { if (!_syncing) VerticalNormalizedPosition = v; });
         Sync();
     }
@@ -213,7 +230,7 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
         if (Content?.Rect is not { } c) return;
         var (over, _) = Overflow();
         var p = c.AnchoredPosition;
-        if (Vertical) p.Y = Math.Clamp(p.Y + d.Y, 0, over);
+        if (Vertical) p.Y = Math.Clamp(p.Y + d.Y, _top, _top + over);
         if (Horizontal) p.X += d.X;
         c.AnchoredPosition = p;
         Sync();
@@ -233,9 +250,19 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
 
     protected override void LateUpdate()
     {
-        if (VerticalScrollbar != null && Math.Abs(VerticalScrollbar.Value - VerticalNormalizedPosition) > 1e-4f)
-            VerticalNormalizedPosition = VerticalScrollbar.Value;
+        if (VerticalScrollbar is not { } bar) return;
+        if (Math.Abs(bar.Value - VerticalNormalizedPosition) > 1e-4f)
+            VerticalNormalizedPosition = bar.Value;
+        // The handle is as long as the part of the content in view; with nothing to scroll it fills
+        // the bar, which then cannot be moved.
+        var view = (Viewport ?? Node).Rect?.World ?? default;
+        float whole = (Content?.Rect?.World.H ?? 0) - _top;
+        bool overflows = Overflow().over > 0;
+        bar.Size = whole > 0 ? Math.Clamp(view.H / whole, 0.1f, 1) : 1;
+        if (overflows != _overflowed) { _overflowed = overflows; bar.Interactable = overflows; }
     }
+
+    private bool? _overflowed;
 }
 
 /// <summary>A choice among texts: a caption showing the chosen one and a list that opens on tap.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Wembo.Character;
 using Wembo.Platform;
 
 namespace Wembo.App.Tests.Character;
@@ -46,6 +47,67 @@ public class ReactionTests : AppTest
         Assert.True(host.Log.Contains("Boobies"));
         Assert.Equal("Anim_Giggle", wem.animator.CurrentStateName());
         Assert.Equal("EN_Giggle", wem.audioSource.Clip!.Name);
+    }
+
+    private static HeadlessHost Home()
+    {
+        var host = AppFixture.Start(null);
+        host.Engine.Screens.LoadNow("Home");
+        host.Step();
+        return host;
+    }
+
+    [Fact]
+    public void Between_the_greeting_and_peekaboo_he_makes_small_gestures_but_only_from_rest()
+    {
+        var host = Home();
+        var anim = host.Engine.FindComponent<WemBlockScript>()!.animator!;
+        var seen = new List<string>();
+        string? last = anim.CurrentStateName();
+        for (int i = 0; i < 60 * 23; i++) // up to just before peek-a-boo
+        {
+            host.Step();
+            var now = anim.CurrentStateName();
+            if (now == last) continue;
+            if (IdleGestures.IsGesture(now))
+            {
+                Assert.Equal(CharacterFactory.IdleState, last); // never over a sign or another gesture
+                seen.Add(now!);
+            }
+            last = now;
+        }
+        var faults = string.Join("\n", host.Log.Entries.Where(e => e.Message.StartsWith("Idle gesture")).Select(e => e.Message));
+        Assert.True(faults.Length == 0, faults);
+        Assert.InRange(seen.Count, 3, 8);       // every few seconds
+        Assert.Equal(Math.Min(4, seen.Count), seen.Distinct().Count()); // look around, wave, stretch, hop in turn
+    }
+
+    [Fact]
+    public void Taps_every_0_8_s_let_each_giggle_finish_and_get_a_blink_meanwhile()
+    {
+        var host = Home();
+        var wem = host.Engine.FindComponent<WemBlockScript>()!;
+        var character = wem.GetComponent<WemboCharacter>()!;
+        var spot = host.Engine.Find("Canvas/CharacterSpot")!;
+        int giggles = 0, boops = 0;
+        float longest = 0;
+        for (int tap = 0; tap < 10; tap++)
+        {
+            bool wasGiggling = wem.animator!.IsInState("Anim_Giggle");
+            float before = wem.animator.CurrentStateTime();
+            host.Tap(spot);
+            if (wem.animator.IsInState("Anim_Giggle") && wem.animator.CurrentStateTime() < before || !wasGiggling) giggles++;
+            else { Assert.True(character.Booping > 0); boops++; }
+            for (int f = 0; f < 46; f++)
+            {
+                host.Step();
+                if (wem.animator.IsInState("Anim_Giggle")) longest = MathF.Max(longest, wem.animator.NormalizedTime());
+            }
+        }
+        Assert.Equal(10, host.Log.Entries.Count(e => e.Message == "Boobies"));
+        Assert.InRange(giggles, 3, 4);
+        Assert.Equal(10 - giggles, boops);
+        Assert.True(longest > 0.95f, $"a giggle reached only {longest:P0} of its length");
     }
 
     [Theory]

@@ -64,6 +64,32 @@ public class OptionsTests : AppTest
     }
 
     [Fact]
+    public void While_the_music_is_off_the_volume_slider_looks_disabled_and_does_not_move()
+    {
+        var (host, _) = Options();
+        var slider = host.Engine.FindComponent<SoundSlider>()!.slider!;
+        var track = slider.Node.GetComponent<Image>()!;
+        var handle = slider.HandleRect!.GetComponent<Image>()!;
+        var (trackOn, handleOn) = (track.Colour, handle.Colour);
+        Assert.True(slider.Interactable);
+
+        host.Tap(host.Engine.Find("Canvas/Panel/MusicButton")!);
+        host.Step();
+        Assert.False(slider.Interactable);
+        Assert.Equal(trackOn.Times(slider.DisabledTint), track.Colour);
+        Assert.Equal(handleOn.Times(slider.DisabledTint), handle.Colour);
+        host.Drag(slider.Node, new System.Numerics.Vector2(200, 0));
+        Assert.Equal(0f, slider.Value);
+        Assert.False(VarMan._isMusicOn);
+
+        host.Tap(host.Engine.Find("Canvas/Panel/MusicButton")!);
+        host.Step();
+        Assert.True(slider.Interactable);
+        Assert.Equal((trackOn, handleOn), (track.Colour, handle.Colour));
+        Assert.Equal(0.3f, slider.Value, 3);
+    }
+
+    [Fact]
     public void Credits_and_terms_open_and_close_and_the_credits_scroll_unless_held()
     {
         var (host, _) = Options();
@@ -86,6 +112,32 @@ public class OptionsTests : AppTest
 
         host.Tap(host.Engine.Find("Canvas/Panel/TermsButton")!);
         Assert.True(host.Engine.Find("Canvas/TermsOfUse")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_credits_bar_scrolls_the_credits_when_they_are_longer_than_their_window_and_is_disabled_when_not()
+    {
+        var (host, _) = Options();
+        host.Tap(host.Engine.Find("Canvas/Panel/CreditsButton")!);
+        var credits = host.Engine.Find("Canvas/Credits")!;
+        var bar = credits.GetComponentInChildren<Scrollbar>()!;
+        var view = credits.GetComponentInChildren<ScrollView>()!;
+        host.Hold(true); // no rolling by itself meanwhile
+        host.Step(2);
+        Assert.False(bar.Interactable); // the credits fit
+        var text = credits.GetComponentInChildren<Text>()!;
+        text.Value = string.Join("\n", Enumerable.Repeat(text.Value, 6));
+        host.Step(2);
+        host.Hold(false);
+        Assert.True(bar.Interactable);
+        Assert.InRange(bar.Size, 0.1f, 0.5f);
+        float top = view.Content!.Rect!.AnchoredPosition.Y;
+        host.Drag(bar.HandleRect!, new System.Numerics.Vector2(0, -150));
+        Assert.True(view.Content.Rect.AnchoredPosition.Y > top + 150);
+        var track = bar.Node.Rect!.World;
+        host.PointerDown(host.Engine.Ui.ToWindow(new System.Numerics.Vector2(track.Center.X, track.Y + 4)));
+        host.PointerUp();
+        Assert.Equal(0f, bar.Value, 2);
     }
 
     [Fact]

@@ -1,0 +1,43 @@
+using Wembo.Platform;
+
+/// <summary>A window of a screen (a dimmed card over everything) and the button that closes it.</summary>
+public class ModalWindow : Component
+{
+    /// <summary>The window's close button; none for windows only the app closes (loading, first choices).</summary>
+    public Button? close;
+}
+
+/// <summary>
+/// Escape, on every screen: closes the topmost open window through its close button (the same
+/// changes as a tap on it), else folds an open icon menu, else goes back one screen where the screen
+/// has a way back. Never out of the app: screens without a back button stay.
+/// </summary>
+public class BackKey : Component
+{
+    /// <summary>The screen's back button; none: Escape stays on this screen.</summary>
+    public Button? back;
+
+    protected override void Update()
+    {
+        if (!Input.KeyPressed(Key.Escape)) return;
+        var window = Topmost(Node);
+        if (window != null)
+        {
+            window.close?.Press();
+            return;
+        }
+        foreach (var menu in Engine.FindComponents<ItemMenu>())
+            if (menu.isVisible && menu.IsActiveAndEnabled) { menu.Icons(false); return; }
+        back?.Press();
+    }
+
+    /// <summary>The open window drawn last (on top) under <paramref name="n"/>.</summary>
+    public static ModalWindow? Topmost(Node n)
+    {
+        if (!n.ActiveSelf) return null;
+        ModalWindow? found = n.GetComponent<ModalWindow>();
+        for (int i = 0; i < n.ChildCount; i++)
+            if (Topmost(n.GetChild(i)) is { } w) found = w;
+        return found;
+    }
+}
