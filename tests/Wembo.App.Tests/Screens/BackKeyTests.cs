@@ -72,7 +72,7 @@ public class BackKeyTests : AppTest
         var host = Open("Home");
         host.Tap("Canvas/ShareButton");
         var gate = host.Engine.FindComponent<MathQuestionHome>(includeInactive: true)!;
-        host.Tap(gate.gerenatedAnswers[gate.answer]!.Node.Parent!);
+        host.Hold(gate.gerenatedAnswers[gate.answer]!.Node.Parent!, HoldToAnswer.HoldSeconds + 0.1f);
         var share = Node(host, "Canvas/Share/ShareWindow");
         Assert.True(share.ActiveSelf);
         Escape(host);
@@ -108,7 +108,10 @@ public class BackKeyTests : AppTest
         Assert.False(menu.isVisible);
 
         host.Tap("Canvas/ItemMenu/MenuButton");
-        host.Tap("Canvas/ItemMenu/LanguageIcon");
+        host.Tap("Canvas/ItemMenu/LanguageIcon"); // opens the language window over the menu
+        Assert.True(menu.isVisible);
+        Escape(host);                            // closes that window first
+        Assert.False(Node(host, "Canvas/LanguageWindow").ActiveSelf);
         Assert.True(menu.isVisible);
         host.Tap("Canvas/ItemMenu/OptionsIcon");
         host.Step(2);

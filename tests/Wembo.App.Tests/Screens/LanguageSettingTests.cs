@@ -72,6 +72,8 @@ public class LanguageSettingTests : AppTest
         Assert.Equal("", store.GetString("DefaultLanguage"));
 
         // The window covers the music and share corner: a tap on a language reaches its button.
+        // (The tap on the window's close button was outside the menu, which folded.)
+        host.Tap("Canvas/ItemMenu/MenuButton");
         host.Tap("Canvas/ItemMenu/LanguageIcon");
         host.Tap("Canvas/LanguageWindow/Card/Languages/English");
         Assert.Equal("English", TranslationEngine.Instance!.Language);
