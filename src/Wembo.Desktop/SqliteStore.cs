@@ -135,8 +135,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
             {
                 db = Connect(busyMs);
                 var result = Check(db.Handle!, out why);
-                if (result == Opened.Busy) db.Dispose();
-                else Adopt(db);
+                Adopt(db);
                 return result;
             }
             catch (SqliteException e) when (IsBusy(e))
@@ -251,12 +250,16 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     {
         var all = Rows(db.Handle!, "SELECT key, type, value FROM settings");
         Check(db.Handle!, raw.sqlite3_busy_timeout(db.Handle, FrameBusyMs));
+        var get = new Statement(db.Handle!, "SELECT type, value FROM settings WHERE key = ?1");
+        Statement set;
+        try { set = new Statement(db.Handle!, Upsert); }
+        catch { get.Dispose(); throw; }
         lock (_gate)
         {
-            if (_disposed) { db.Dispose(); return; }
+            if (_disposed) { get.Dispose(); set.Dispose(); db.Dispose(); return; }
             _main = db;
-            _get = new Statement(db.Handle!, "SELECT type, value FROM settings WHERE key = ?1");
-            _set = new Statement(db.Handle!, Upsert);
+            _get = get;
+            _set = set;
             foreach (var r in all)
                 if (int.TryParse(r[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var t))
                     _known[r[0]] = ((StoredType)t, r[2]);
