@@ -1,43 +1,67 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 using Wembo.Platform;
 
 namespace Wembo.Desktop;
 
 /// <summary>
-/// The settings in an SQLite file, one row a key. Every write is its own committed transaction
-/// before the call returns, so a killed process loses nothing that was written.
+/// The settings in an SQLite file, one row a key. A write that can be made at once is its own
+/// committed transaction before the call returns, so a killed process loses nothing written.
+/// A write that cannot (the file is locked by another program, read-only, or failing) is kept in
+/// memory, where reads see it, and a background writer tries it again until it lands: nothing the
+/// file does may stop a frame for more than a few milliseconds or make a setting throw.
 /// </summary>
 public sealed class SqliteStore : IKeyValueStore, IDisposable
 {
     public const string FileName = "settings.db";
-    private readonly SqliteConnection _db;
-    private readonly SqliteCommand _get, _set, _has;
+    private const int FrameBusyMs = 5, OpenBusyMs = 150, WriterBusyMs = 400;
+    private const int FirstRetryMs = 50, LastRetryMs = 5000;
+    private static readonly TimeSpan FlushWait = TimeSpan.FromSeconds(2);
+    private const string Upsert = "INSERT INTO settings(key, type, value) VALUES(?1, ?2, ?3) ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value";
+
+    private readonly record struct Entry(StoredType Type, string Value, long Version);
+
+    private readonly Log _log;
+    private readonly Func<string, SqliteConnection> _connect;
+    private readonly object _gate = new();
+    // Everything below is guarded by _gate. _main is null until the file has been checked.
+    private SqliteConnection? _main;
+    private Statement? _get, _set;
+    private readonly Dictionary<string, Entry> _pending = new(StringComparer.Ordinal); // not yet in the file
+    private readonly Dictionary<string, (StoredType, string)> _known = new(StringComparer.Ordinal); // last seen in the file
+    private long _version;
+    private Thread? _writer;
+    private readonly AutoResetEvent _wake = new(false);
+    private readonly ManualResetEventSlim _closeSignal = new(false);
+    private bool _closing, _disposed, _writeWarned, _readWarned;
+    private DateTime _closeBy;
+    private string _lastWriteError = "";
 
     public string FilePath { get; }
 
-    private SqliteStore(string file, SqliteConnection db)
+    /// <summary>How many values are kept in memory only, waiting to be written to the file.</summary>
+    public int PendingWrites { get { lock (_gate) return _pending.Count; } }
+
+    /// <summary>True once the file has been checked and can be read (false while another program
+    /// kept it locked since the start).</summary>
+    public bool IsOpen { get { lock (_gate) return _main != null; } }
+
+    private SqliteStore(string file, Log log, Func<string, SqliteConnection> connect)
     {
         FilePath = file;
-        _db = db;
-        _get = Command("SELECT type, value FROM settings WHERE key = $k");
-        _set = Command("INSERT INTO settings(key, type, value) VALUES($k, $t, $v) ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value");
-        _has = Command("SELECT 1 FROM settings WHERE key = $k");
+        _log = log;
+        _connect = connect;
     }
 
-    private SqliteCommand Command(string sql)
-    {
-        var c = _db.CreateCommand();
-        c.CommandText = sql;
-        c.Parameters.Add("$k", SqliteType.Text);
-        if (sql.Contains("$t")) { c.Parameters.Add("$t", SqliteType.Integer); c.Parameters.Add("$v", SqliteType.Text); }
-        return c;
-    }
+    /// <summary>Opens (or makes) the settings file in <paramref name="folder"/>. A file that is damaged
+    /// or not a settings database is moved aside with a warning and a new one started; a file that
+    /// cannot be written, or is locked by another program, is used with the changes kept in memory;
+    /// a folder that cannot be used, or a missing SQLite library, gives a store for this run only.</summary>
+    public static IKeyValueStore Open(string folder, Log log) => Open(folder, log, cs => new SqliteConnection(cs));
 
-    /// <summary>Opens (or makes) the settings file in <paramref name="folder"/>. A file that is not a
-    /// database is moved aside with a warning and a new one started; a folder that cannot be written
-    /// gives a warning and an in-memory store for this run.</summary>
-    public static IKeyValueStore Open(string folder, Log log)
+    /// <param name="connect">Makes each (unopened) connection from its connection string.</param>
+    public static IKeyValueStore Open(string folder, Log log, Func<string, SqliteConnection> connect)
     {
         string file = Path.Combine(folder, FileName);
         try
@@ -49,58 +73,103 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
             log.Warning($"Settings folder '{folder}' cannot be made ({e.Message}); settings are kept for this run only.");
             return new MemoryStore();
         }
+        var store = new SqliteStore(file, log, connect);
         try
         {
-            return OpenFile(file);
+            store.Start();
+            return store;
         }
-        catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) is 26 or 11) // not a database, malformed
+        catch (Exception e) when (NativeProblem(e) is { } why)
         {
-            var aside = file + ".broken-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-            try
-            {
-                SqliteConnection.ClearAllPools();
-                File.Move(file, aside);
-                foreach (var side in new[] { "-wal", "-shm" })
-                    if (File.Exists(file + side)) File.Move(file + side, aside + side);
-                log.Warning($"Settings file '{file}' could not be read ({e.Message}); it was kept as '{aside}' and new settings were started.");
-                return OpenFile(file);
-            }
-            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException or SqliteException)
-            {
-                log.Warning($"Settings file '{file}' is unreadable and could not be moved aside ({e2.Message}); settings are kept for this run only.");
-                return new MemoryStore();
-            }
+            log.Error($"The SQLite library (e_sqlite3) could not be loaded ({why}); settings are kept for this run only.");
+            return new MemoryStore();
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or BrokenFile)
         {
-            log.Warning($"Settings file '{file}' cannot be opened for writing ({e.Message}); settings are kept for this run only.");
+            log.Warning($"Settings file '{file}' cannot be used ({e.Message}); settings are kept for this run only.");
             return new MemoryStore();
         }
     }
 
-    private static SqliteStore OpenFile(string file)
+    private static string? NativeProblem(Exception e)
     {
-        var cs = new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString();
-        var db = new SqliteConnection(cs);
+        for (Exception? x = e; x != null; x = x.InnerException)
+            if (x is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+                return $"{x.GetType().Name}: {x.Message.Split('\n')[0].Trim()}"; // the rest lists every path tried
+        return e is TypeInitializationException t ? $"{t.TypeName} could not start: {t.InnerException?.Message ?? t.Message}" : null;
+    }
+
+    private void Start()
+    {
+        switch (OpenChecked(OpenBusyMs, out var why))
+        {
+            case Opened.Ready:
+                break;
+            case Opened.ReadOnly:
+                _writeWarned = true;
+                _lastWriteError = why!.Message;
+                _log.Warning($"Settings file '{FilePath}' cannot be written ({why.Message}); changes are kept for this run and written if it becomes writable.");
+                break;
+            case Opened.Busy:
+                _readWarned = _writeWarned = true;
+                _lastWriteError = why!.Message;
+                _log.Warning($"Settings file '{FilePath}' is locked by another program ({why.Message}); settings are kept in memory until it is free.");
+                StartWriter();
+                break;
+        }
+    }
+
+    private enum Opened { Ready, ReadOnly, Busy }
+
+    /// <summary>Thrown for a file that is a database but not our settings table.</summary>
+    private sealed class BrokenFile(string message) : Exception(message);
+
+    /// <summary>Checks the file (moving a broken one aside and starting anew) and, unless it is locked,
+    /// makes its connection the one reads and writes use.</summary>
+    private Opened OpenChecked(int busyMs, out SqliteException? why)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            SqliteConnection? db = null;
+            try
+            {
+                db = Connect(busyMs);
+                var result = Check(db.Handle!, out why);
+                Adopt(db);
+                return result;
+            }
+            catch (SqliteException e) when (IsBusy(e))
+            {
+                db?.Dispose();
+                why = e;
+                return Opened.Busy;
+            }
+            catch (Exception e) when (attempt == 0 && (e is BrokenFile || e is SqliteException s && (s.SqliteErrorCode & 0xFF) is raw.SQLITE_CORRUPT or raw.SQLITE_NOTADB))
+            {
+                db?.Dispose();
+                MoveAside(e.Message);
+            }
+            catch
+            {
+                db?.Dispose();
+                throw;
+            }
+        }
+    }
+
+    private SqliteConnection Connect(int busyMs)
+    {
+        var cs = new SqliteConnectionStringBuilder { DataSource = FilePath, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString();
+        var db = _connect(cs);
         try
         {
             db.Open();
-            using (var c = db.CreateCommand())
-            {
-                // WAL keeps readers and a second app instance out of the writer's way; FULL makes each
-                // commit durable before the call returns.
-                c.CommandText = "PRAGMA busy_timeout = 3000; PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL;" +
-                                "CREATE TABLE IF NOT EXISTS settings(key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value TEXT NOT NULL);" +
-                                "SELECT count(*) FROM settings;";
-                c.ExecuteScalar();
-            }
-            // A database we can read but not write (read-only file or folder) must be found now, not at the first write.
-            using (var w = db.CreateCommand())
-            {
-                w.CommandText = "BEGIN IMMEDIATE; ROLLBACK;";
-                w.ExecuteNonQuery();
-            }
-            return new SqliteStore(file, db);
+            // Every statement here runs through SQLite directly: Microsoft.Data.Sqlite retries a locked
+            // statement for its command timeout (30 s, or for ever with 0); busy_timeout is the only wait.
+            Check(db.Handle!, raw.sqlite3_busy_timeout(db.Handle, busyMs));
+            // FULL makes each commit durable before the call returns.
+            Exec(db.Handle!, "PRAGMA synchronous = FULL");
+            return db;
         }
         catch
         {
@@ -109,20 +178,280 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         }
     }
 
+    /// <summary>Reads the whole file through (a damaged page throws or is reported here, not at the
+    /// first write) and checks the table's shape, changing nothing, then tries a real write, rolled back.</summary>
+    private static Opened Check(sqlite3 db, out SqliteException? why)
+    {
+        why = null;
+        var verdict = Rows(db, "PRAGMA quick_check");
+        if (verdict.Count != 1 || verdict[0][0] != "ok")
+            throw new BrokenFile("damaged: " + string.Join("; ", verdict.Take(3).Select(r => r[0])));
+
+        var kind = Rows(db, "SELECT type FROM sqlite_schema WHERE name = 'settings' COLLATE NOCASE");
+        if (kind.Count == 0)
+        {
+            try { Exec(db, "CREATE TABLE settings(key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value TEXT NOT NULL)"); }
+            catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) == raw.SQLITE_READONLY) { why = e; return Opened.ReadOnly; }
+        }
+        else CheckShape(db, kind[0][0]);
+
+        // Only now may the file change. WAL keeps readers and a second app instance out of the writer's way.
+        try { Exec(db, "PRAGMA journal_mode = WAL"); }
+        catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) == raw.SQLITE_READONLY) { }
+
+        // A read-only or immutable file opens and reads fine; only a write shows it.
+        try
+        {
+            Exec(db, "BEGIN IMMEDIATE");
+            try
+            {
+                using var probe = new Statement(db, Upsert);
+                probe.Bind(1, "\u0001write check").Bind(2, 0).Bind(3, "");
+                probe.Step();
+            }
+            finally
+            {
+                if (raw.sqlite3_get_autocommit(db) == 0) Exec(db, "ROLLBACK");
+            }
+        }
+        catch (SqliteException e) when (IsBusy(e))
+        {
+            // Another program is writing: reads work, writes wait in memory for it.
+        }
+        catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) is not (raw.SQLITE_CORRUPT or raw.SQLITE_NOTADB))
+        {
+            why = e;
+            return Opened.ReadOnly;
+        }
+        return Opened.Ready;
+    }
+
+    private static bool IsBusy(SqliteException e) => (e.SqliteErrorCode & 0xFF) is raw.SQLITE_BUSY or raw.SQLITE_LOCKED;
+
+    private static void CheckShape(sqlite3 db, string kind)
+    {
+        if (kind != "table") throw new BrokenFile($"'settings' is a {kind}, not a table");
+        var columns = Rows(db, "PRAGMA table_info(settings)") // cid, name, type, notnull, default, pk
+            .ToDictionary(r => r[1].ToLowerInvariant(), r => (type: r[2].ToUpperInvariant(), pk: r[5]));
+        var want = new Dictionary<string, string> { ["key"] = "TEXT", ["type"] = "INTEGER", ["value"] = "TEXT" };
+        if (columns.Count != want.Count || want.Any(w => !columns.TryGetValue(w.Key, out var c) || c.type != w.Value))
+            throw new BrokenFile("the settings table has columns " + string.Join(", ", columns.Select(c => $"{c.Key} {c.Value.type}")));
+        bool keyIsPrimary = columns["key"].pk == "1" && columns.Count(c => c.Value.pk != "0") == 1;
+        bool keyIsUnique = keyIsPrimary || Rows(db, "PRAGMA index_list(settings)") // seq, name, unique, origin, partial
+            .Where(i => i[2] == "1" && i[4] == "0")
+            .Any(i => Rows(db, $"PRAGMA index_info(\"{i[1].Replace("\"", "\"\"")}\")") is [[_, _, var col]] && col.Equals("key", StringComparison.OrdinalIgnoreCase));
+        if (!keyIsUnique) throw new BrokenFile("the settings key is not unique");
+        if (Rows(db, "SELECT 1 FROM settings WHERE key IS NULL OR type IS NULL OR value IS NULL LIMIT 1").Count > 0)
+            throw new BrokenFile("the settings table has empty (NULL) cells");
+    }
+
+    /// <summary>Makes a checked connection the one the app reads and writes through.</summary>
+    private void Adopt(SqliteConnection db)
+    {
+        var all = Rows(db.Handle!, "SELECT key, type, value FROM settings");
+        Check(db.Handle!, raw.sqlite3_busy_timeout(db.Handle, FrameBusyMs));
+        var get = new Statement(db.Handle!, "SELECT type, value FROM settings WHERE key = ?1");
+        Statement set;
+        try { set = new Statement(db.Handle!, Upsert); }
+        catch { get.Dispose(); throw; }
+        lock (_gate)
+        {
+            if (_disposed) { get.Dispose(); set.Dispose(); db.Dispose(); return; }
+            _main = db;
+            _get = get;
+            _set = set;
+            foreach (var r in all)
+                if (int.TryParse(r[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var t))
+                    _known[r[0]] = ((StoredType)t, r[2]);
+        }
+    }
+
+    private void MoveAside(string why)
+    {
+        SqliteConnection.ClearAllPools();
+        var stamp = FilePath + ".broken-" + DateTime.Now.ToString("yyyyMMdd-HHmmss.fff", CultureInfo.InvariantCulture);
+        for (int n = 1; ; n++)
+        {
+            var aside = n == 1 ? stamp : $"{stamp}-{n}";
+            if (File.Exists(aside) || File.Exists(aside + "-wal")) continue;
+            try
+            {
+                File.Move(FilePath, aside);
+            }
+            catch (IOException) when (File.Exists(aside) && n < 100)
+            {
+                continue; // another instance took that name meanwhile
+            }
+            foreach (var side in new[] { "-wal", "-shm" })
+                if (File.Exists(FilePath + side)) File.Move(FilePath + side, aside + side);
+            _log.Warning($"Settings file '{FilePath}' could not be read ({why}); it was kept as '{aside}' and new settings were started.");
+            return;
+        }
+    }
+
+    // Reads: a value waiting to be written, else the file, else (the file cannot be read now) the last value seen in it.
     private (StoredType, string)? Read(string key)
     {
-        _get.Parameters["$k"].Value = key;
-        using var r = _get.ExecuteReader();
-        if (!r.Read()) return null;
-        return ((StoredType)r.GetInt32(0), r.GetString(1));
+        lock (_gate)
+        {
+            if (_pending.TryGetValue(key, out var p)) return (p.Type, p.Value);
+            if (_get != null && !_disposed)
+            {
+                try
+                {
+                    _get.Bind(1, key);
+                    (StoredType, string)? found = _get.Step() ? ((StoredType)_get.Int(0), _get.Text(1)) : null;
+                    if (found is { } f) _known[key] = f;
+                    else _known.Remove(key);
+                    return found;
+                }
+                catch (SqliteException e)
+                {
+                    if (!_readWarned)
+                    {
+                        _readWarned = true;
+                        _log.Warning($"Settings file '{FilePath}' could not be read ({e.Message}); the values last read are used.");
+                    }
+                }
+                finally
+                {
+                    _get.Reset();
+                }
+            }
+            return _known.TryGetValue(key, out var k) ? k : null;
+        }
     }
 
     private void Write(string key, StoredType type, string value)
     {
-        _set.Parameters["$k"].Value = key;
-        _set.Parameters["$t"].Value = (int)type;
-        _set.Parameters["$v"].Value = value;
-        _set.ExecuteNonQuery();
+        lock (_gate)
+        {
+            // While older values wait, a new one waits behind them, so the file never goes back in time.
+            if (_pending.Count == 0 && _set != null && !_disposed)
+            {
+                try
+                {
+                    _set.Bind(1, key).Bind(2, (int)type).Bind(3, value);
+                    _set.Step();
+                    _known[key] = (type, value);
+                    return;
+                }
+                catch (SqliteException e)
+                {
+                    _lastWriteError = e.Message;
+                    if (!_writeWarned)
+                    {
+                        _writeWarned = true;
+                        _log.Warning($"Settings could not be written to '{FilePath}' ({e.Message}); they are kept for this run and written when the file can be.");
+                    }
+                }
+                finally
+                {
+                    _set.Reset();
+                }
+            }
+            _pending[key] = new Entry(type, value, ++_version);
+            if (!_disposed) StartWriter();
+            _wake.Set();
+        }
+    }
+
+    private void StartWriter()
+    {
+        lock (_gate)
+        {
+            if (_writer != null) return;
+            _writer = new Thread(WriterLoop) { IsBackground = true, Name = "settings writer" };
+            _writer.Start();
+        }
+    }
+
+    /// <summary>Opens the file if it was locked at the start, then writes what waits, one transaction
+    /// at a time, backing off while it fails. Ends once closing and nothing waits, or the close's time is up.</summary>
+    private void WriterLoop()
+    {
+        SqliteConnection? db = null;
+        int delay = FirstRetryMs;
+        while (true)
+        {
+            bool closing, open;
+            lock (_gate) { closing = _closing; open = _main != null; }
+            try
+            {
+                if (!open)
+                {
+                    if (OpenChecked(WriterBusyMs, out var why) == Opened.Busy) throw why!;
+                    lock (_gate)
+                    {
+                        _readWarned = false;
+                        if (_pending.Count == 0) _writeWarned = false;
+                    }
+                    _log.Info($"Settings file '{FilePath}' is free again.");
+                }
+                KeyValuePair<string, Entry>[] batch;
+                lock (_gate) batch = _pending.ToArray();
+                if (batch.Length > 0)
+                {
+                    db ??= Connect(WriterBusyMs);
+                    WriteAll(db.Handle!, batch);
+                    lock (_gate)
+                    {
+                        foreach (var (key, e) in batch)
+                        {
+                            if (_pending.TryGetValue(key, out var now) && now.Version == e.Version) _pending.Remove(key);
+                            _known[key] = (e.Type, e.Value);
+                        }
+                        if (_pending.Count == 0 && _writeWarned)
+                        {
+                            _writeWarned = false;
+                            _log.Info($"Settings waiting in memory were written to '{FilePath}'.");
+                        }
+                    }
+                    delay = FirstRetryMs;
+                    continue;
+                }
+                if (closing) break;
+                _wake.WaitOne();
+                continue;
+            }
+            catch (Exception e) when (e is SqliteException or BrokenFile or IOException or UnauthorizedAccessException)
+            {
+                lock (_gate) _lastWriteError = e.Message;
+                // A descriptor opened read-only stays so: try a fresh connection next time.
+                db?.Dispose();
+                db = null;
+            }
+            // New values do not cut the back-off short; only the close does.
+            if (closing)
+            {
+                var left = _closeBy - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || PendingWrites == 0) break;
+                Thread.Sleep((int)Math.Min(delay, left.TotalMilliseconds));
+            }
+            else _closeSignal.Wait(delay);
+            delay = Math.Min(delay * 2, LastRetryMs);
+        }
+        db?.Dispose();
+    }
+
+    private static void WriteAll(sqlite3 db, KeyValuePair<string, Entry>[] batch)
+    {
+        Exec(db, "BEGIN IMMEDIATE");
+        try
+        {
+            using var set = new Statement(db, Upsert);
+            foreach (var (key, e) in batch)
+            {
+                set.Bind(1, key).Bind(2, (int)e.Type).Bind(3, e.Value);
+                set.Step();
+                set.Reset();
+            }
+            Exec(db, "COMMIT");
+        }
+        finally
+        {
+            if (raw.sqlite3_get_autocommit(db) == 0) Exec(db, "ROLLBACK");
+        }
     }
 
     public string GetString(string key) => Read(key) is (StoredType.String, var v) ? v : "";
@@ -137,15 +466,85 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     public void SetInt(string key, int value) => Write(key, StoredType.Int, value.ToString(CultureInfo.InvariantCulture));
     public void SetFloat(string key, float value) => Write(key, StoredType.Float, value.ToString("R", CultureInfo.InvariantCulture));
 
-    public bool HasKey(string key)
-    {
-        _has.Parameters["$k"].Value = key;
-        return _has.ExecuteScalar() != null;
-    }
+    public bool HasKey(string key) => Read(key) != null;
 
+    /// <summary>Gives the writer a bounded time to land what waits, then says in the log what could not be written.</summary>
     public void Dispose()
     {
-        _get.Dispose(); _set.Dispose(); _has.Dispose();
-        _db.Dispose();
+        Thread? writer;
+        lock (_gate)
+        {
+            if (_closing) return;
+            _closing = true;
+            _closeBy = DateTime.UtcNow + FlushWait;
+            writer = _writer;
+        }
+        _wake.Set();
+        _closeSignal.Set();
+        bool stopped = writer?.Join(FlushWait + TimeSpan.FromSeconds(1)) ?? true;
+        lock (_gate)
+        {
+            _disposed = true;
+            if (_pending.Count > 0)
+                _log.Warning($"Settings could not be written to '{FilePath}' ({_lastWriteError}) and were kept for this run only: {string.Join(", ", _pending.Keys.Order(StringComparer.Ordinal))}.");
+            _get?.Dispose();
+            _set?.Dispose();
+            _main?.Dispose();
+            _get = _set = null;
+            _main = null;
+        }
+        if (stopped) { _wake.Dispose(); _closeSignal.Dispose(); }
+    }
+
+    private static void Check(sqlite3 db, int rc)
+    {
+        if (rc != raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(rc, db);
+    }
+
+    private static void Exec(sqlite3 db, string sql) => Check(db, raw.sqlite3_exec(db, sql));
+
+    private static List<string[]> Rows(sqlite3 db, string sql)
+    {
+        using var s = new Statement(db, sql);
+        var rows = new List<string[]>();
+        while (s.Step())
+        {
+            var row = new string[s.Columns];
+            for (int i = 0; i < row.Length; i++) row[i] = s.Text(i);
+            rows.Add(row);
+        }
+        return rows;
+    }
+
+    /// <summary>One prepared statement, stepped by SQLite itself (see <see cref="Connect"/>).</summary>
+    private sealed class Statement : IDisposable
+    {
+        private readonly sqlite3 _db;
+        private readonly sqlite3_stmt _stmt;
+
+        public Statement(sqlite3 db, string sql)
+        {
+            _db = db;
+            SqliteStore.Check(db, raw.sqlite3_prepare_v2(db, sql, out _stmt));
+        }
+
+        public Statement Bind(int i, string v) { SqliteStore.Check(_db, raw.sqlite3_bind_text(_stmt, i, v)); return this; }
+        public Statement Bind(int i, int v) { SqliteStore.Check(_db, raw.sqlite3_bind_int(_stmt, i, v)); return this; }
+
+        public bool Step()
+        {
+            int rc = raw.sqlite3_step(_stmt);
+            if (rc == raw.SQLITE_ROW) return true;
+            if (rc == raw.SQLITE_DONE) return false;
+            raw.sqlite3_reset(_stmt);
+            SqliteException.ThrowExceptionForRC(rc, _db);
+            return false;
+        }
+
+        public void Reset() { raw.sqlite3_reset(_stmt); raw.sqlite3_clear_bindings(_stmt); }
+        public int Columns => raw.sqlite3_column_count(_stmt);
+        public int Int(int i) => raw.sqlite3_column_int(_stmt, i);
+        public string Text(int i) => raw.sqlite3_column_text(_stmt, i).utf8_to_string() ?? "";
+        public void Dispose() => _stmt.Dispose();
     }
 }

@@ -31,15 +31,15 @@ public sealed class Log
     }
 }
 
-/// <summary>Keeps every message; tests read it back.</summary>
+/// <summary>Keeps every message; tests read it back. Services log from their own threads, so it locks.</summary>
 public sealed class MemoryLogSink : ILogSink
 {
     private readonly List<LogEntry> _entries = new();
-    public IReadOnlyList<LogEntry> Entries => _entries;
-    public void Write(LogLevel level, string message) => _entries.Add(new LogEntry(level, message));
-    public bool Contains(string message) => _entries.Any(e => e.Message == message);
-    public bool Contains(LogLevel level, string message) => _entries.Any(e => e.Level == level && e.Message == message);
-    public void Clear() => _entries.Clear();
+    public IReadOnlyList<LogEntry> Entries { get { lock (_entries) return _entries.ToArray(); } }
+    public void Write(LogLevel level, string message) { lock (_entries) _entries.Add(new LogEntry(level, message)); }
+    public bool Contains(string message) => Entries.Any(e => e.Message == message);
+    public bool Contains(LogLevel level, string message) => Entries.Any(e => e.Level == level && e.Message == message);
+    public void Clear() { lock (_entries) _entries.Clear(); }
 }
 
 /// <summary>Plain text lines with time and level, to any writer (standard error, a file).</summary>

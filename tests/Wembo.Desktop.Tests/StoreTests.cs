@@ -90,13 +90,18 @@ public class SqliteStoreTests
         ((IDisposable)b).Dispose();
     }
 
+    internal static string WriterDll()
+    {
+        var writer = System.IO.Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "Wembo.StoreWriter", "bin");
+        return Directory.GetFiles(writer, "Wembo.StoreWriter.dll", SearchOption.AllDirectories)
+            .OrderByDescending(System.IO.File.GetLastWriteTimeUtc).First();
+    }
+
     [Fact]
     public void A_killed_writer_loses_no_write_that_had_returned()
     {
         using var dir = new TempDir();
-        var writer = System.IO.Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "Wembo.StoreWriter", "bin");
-        var dll = Directory.GetFiles(writer, "Wembo.StoreWriter.dll", SearchOption.AllDirectories)
-            .OrderByDescending(System.IO.File.GetLastWriteTimeUtc).First();
+        var dll = WriterDll();
         for (int round = 0; round < 3; round++)
         {
             var psi = new ProcessStartInfo("dotnet", new[] { dll, dir.Path }) { RedirectStandardOutput = true, UseShellExecute = false };
