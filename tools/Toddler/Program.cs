@@ -7,13 +7,13 @@ using Wembo.Platform;
 // of them, 0.3 by default) or, when the pointer is free, a press (mostly short, some held still up
 // to 3 s) or a drag, half of them aimed at buttons; on Home and on Options, with the real app on a
 // headless host, for --minutes of simulated time (10) from --seed (1). Counts what left the app
-// (addresses opened, messages shared) and what the parents' question saw. --no-hold and --no-rest
+// (addresses opened, messages shared) and what the parents' question saw. --no-hold, --no-calm and --no-rest
 // switch those defences off, to show what they stop. Exits 1 if anything left, 2 on bad arguments.
 
 var o = Options.Parse(args);
 if (o == null)
 {
-    Console.Error.WriteLine("usage: toddler [--seed N] [--minutes M] [--screen Home|Options|both] [--keys SHARE] [--no-hold] [--no-rest]");
+    Console.Error.WriteLine("usage: toddler [--seed N] [--minutes M] [--screen Home|Options|both] [--keys SHARE] [--no-hold] [--no-calm] [--no-rest]");
     return 2;
 }
 var assets = WemboApp.FindAssets();
@@ -29,7 +29,7 @@ foreach (var screen in o.Screens)
 Console.WriteLine(left == 0 ? "Nothing left the app." : $"{left} left the app.");
 return left == 0 ? 0 : 1;
 
-sealed record Options(int Seed, double Minutes, string[] Screens, bool NoHold, bool NoRest, double KeyShare)
+sealed record Options(int Seed, double Minutes, string[] Screens, bool NoHold, bool NoRest, double KeyShare, bool NoCalm = false)
 {
     public static Options? Parse(string[] a)
     {
@@ -48,6 +48,7 @@ sealed record Options(int Seed, double Minutes, string[] Screens, bool NoHold, b
                     break;
                 case "--keys" when double.TryParse(Next(), CultureInfo.InvariantCulture, out var k) && k is >= 0 and <= 1: o = o with { KeyShare = k }; break;
                 case "--no-hold": o = o with { NoHold = true }; break;
+                case "--no-calm": o = o with { NoCalm = true }; break;
                 case "--no-rest": o = o with { NoRest = true }; break;
                 default: return null;
             }
@@ -91,6 +92,7 @@ static class Toddler
         void Frame(Action step)
         {
             if (o.NoHold) foreach (var h in e.FindComponents<HoldToAnswer>(includeInactive: true)) h.holdSeconds = 0;
+            if (o.NoCalm) foreach (var h in e.FindComponents<HoldToAnswer>(includeInactive: true)) h.calmSeconds = 0;
             if (o.NoRest) GateQuestion.ResetClassState();
             step();
             if (e.ActiveScreenName != screen)

@@ -6,6 +6,9 @@ using Wembo.Screens;
 /// An answer of the parents' question that counts only once held for <see cref="HoldSeconds"/>: a
 /// child's taps and brushes do nothing. A ring fills around the finger; releasing early, moving
 /// off the button, a key or the wheel cancels, and the ring drains away. Each press starts from nothing.
+/// A hold counts only when it begins after a calm moment (<see cref="CalmSeconds"/> without a press,
+/// a release or a key since the window opened): a grown-up reads, then holds; a child mashing never
+/// pauses, and one long press right after the others only shows the ring and lets it drain.
 /// </summary>
 public class HoldToAnswer : Component, IPointerDownHandler, IPointerUpHandler
 {
@@ -14,8 +17,10 @@ public class HoldToAnswer : Component, IPointerDownHandler, IPointerUpHandler
     public const float DrainSeconds = 0.4f;
     /// <summary>What a press shows at once, so even a short tap says "hold me".</summary>
     public const float FirstSight = 0.06f;
+    public const float CalmSeconds = 1f;
 
     public float holdSeconds = HoldSeconds;
+    public float calmSeconds = CalmSeconds;
     /// <summary>The ring of the question window, shared by its answers; the last pressed one draws it.</summary>
     public HoldRing? ring;
     /// <summary>Called once the answer has been held long enough.</summary>
@@ -29,17 +34,26 @@ public class HoldToAnswer : Component, IPointerDownHandler, IPointerUpHandler
     public void OnPointerDown(PointerEvent e)
     {
         if (!IsActiveAndEnabled) return;
-        _holding = true;
+        bool calm = ring == null || Engine.PreciseTime - ring.LastActivity >= calmSeconds - 1e-4;
         _heldFor = 0;
         _shown = FirstSight;
         if (ring != null) ring.Centre = e.Position;
+        _holding = true;
         Show();
+        _holding = calm; // not calm: the ring's first sight only, then it drains
+    }
+
+    protected override void OnEnable()
+    {
+        if (ring != null) ring.LastActivity = Engine.PreciseTime; // the tap that opened the question
     }
 
     public void OnPointerUp(PointerEvent e) => _holding = false;
 
     protected override void Update()
     {
+        if (ring != null && (Input.PointerPressedThisFrame || Input.PointerReleasedThisFrame || Input.KeysPressedThisFrame.Count > 0))
+            ring.LastActivity = Engine.PreciseTime;
         if (_holding)
         {
             // A grown-up holds one answer and does nothing else; a child at the keys does not.

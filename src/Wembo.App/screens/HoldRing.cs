@@ -19,6 +19,9 @@ public sealed class HoldRing : Graphic
     public Rgba Track { get; set; } = Rgba.White.WithAlpha(0.9f);
     /// <summary>Who draws the ring now (one of the controls sharing it).</summary>
     public object? Tag { get; set; }
+    /// <summary>When the window last saw a press, a release or a key (engine time): the answers
+    /// sharing the ring count a hold only after a calm moment.</summary>
+    public double LastActivity { get; set; } = double.NegativeInfinity;
 
     public HoldRing() { RaycastTarget = false; Colour = Palette.Ink; }
 

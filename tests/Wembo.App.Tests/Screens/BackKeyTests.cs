@@ -72,6 +72,7 @@ public class BackKeyTests : AppTest
         var host = Open("Home");
         host.Tap("Canvas/ShareButton");
         var gate = host.Engine.FindComponent<MathQuestionHome>(includeInactive: true)!;
+        host.RunFor(HoldToAnswer.CalmSeconds); // a grown-up reads the question first
         host.Hold(gate.gerenatedAnswers[gate.answer]!.Node.Parent!, HoldToAnswer.HoldSeconds + 0.1f);
         var share = Node(host, "Canvas/Share/ShareWindow");
         Assert.True(share.ActiveSelf);

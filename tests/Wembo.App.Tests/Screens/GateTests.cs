@@ -17,7 +17,12 @@ public class GateTests : AppTest
     private static int[] Shown(GateQuestion g) => g.gerenatedAnswers.Select(t => int.Parse(t!.Value)).ToArray();
 
     /// <summary>Holds the pointer on a node's centre, then lets go.</summary>
-    private static void Hold(HeadlessHost host, Node node, float seconds = HoldToAnswer.HoldSeconds + 0.1f) => host.Hold(node, seconds);
+    /// <summary>As a grown-up answers: a calm moment reading the question, then the hold.</summary>
+    private static void Hold(HeadlessHost host, Node node, float seconds = HoldToAnswer.HoldSeconds + 0.1f)
+    {
+        host.RunFor(HoldToAnswer.CalmSeconds);
+        host.Hold(node, seconds);
+    }
 
     private static Node HomeAnswer(HeadlessHost host, int position) => host.Engine.Find($"Canvas/Share/MathQuestion/Card/Answer{position + 1}")!;
 
@@ -72,6 +77,7 @@ public class GateTests : AppTest
     [InlineData(1.3f, "", false)]    // let go too early
     [InlineData(1.5f, "slide", false)] // slid off the button halfway
     [InlineData(1.5f, "key", false)] // a key pressed halfway
+    [InlineData(1.5f, "hurried", false)] // held at once after the tap that opened the question
     [InlineData(1.5f, "", true)]
     public void The_right_answer_counts_only_once_held_a_second_and_a_half_on_its_button(float seconds, string halfway, bool counts)
     {
@@ -80,15 +86,16 @@ public class GateTests : AppTest
         host.Tap(host.Engine.Find("Canvas/ShareButton")!);
         var ring = host.Engine.FindComponent<HoldRing>()!;
         var at = host.Engine.Ui.WindowPointOf(HomeAnswer(host, gate.answer));
+        if (halfway != "hurried") host.RunFor(HoldToAnswer.CalmSeconds); // reading the question
         host.PointerDown(at);
         Assert.InRange(ring.Progress, 0.01f, 0.2f); // even a tap shows the ring start
-        if (halfway.Length > 0)
+        if (halfway is "slide" or "key")
         {
             host.RunFor(seconds / 2);
             if (halfway == "key") host.PressKey(Key.Space);
             else host.PointerMove(at + new System.Numerics.Vector2(0, 200));
         }
-        host.RunFor(halfway.Length > 0 ? seconds / 2 : seconds);
+        host.RunFor(halfway is "slide" or "key" ? seconds / 2 : seconds);
         host.PointerUp();
 
         Assert.Equal(counts, gate.shareButtonSelected!.ActiveSelf);

@@ -31,6 +31,7 @@ public class LinkTests : AppTest
         host.Tap("Canvas/Panel/RateButton");
         host.Tap("Canvas/AskGrownUp/Card/Continue");
         var gate = host.Engine.FindComponent<MathQuestionOptions>()!;
+        host.RunFor(HoldToAnswer.CalmSeconds); // a grown-up reads the question first
         host.Hold(host.Engine.Find($"Canvas/MathQuestion/Card/Answer{gate.answer + 1}")!, HoldToAnswer.HoldSeconds + 0.1f);
     }
 
