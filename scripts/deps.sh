@@ -28,8 +28,10 @@ need_dotnet() {
 }
 
 # What the window needs at run time: X11 client libraries, OpenGL (Mesa's software renderer where
-# there is no GPU), and the sound library raylib opens.
-RUNTIME_PACKAGES=(libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libgl1 libgl1-mesa-dri libasound2)
+# there is no GPU), the sound library raylib opens, and what OpenCV's native library (films, camera,
+# flashcards) links against.
+RUNTIME_PACKAGES=(libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libgl1 libgl1-mesa-dri libasound2
+    libgtk-3-0 libdrm2 libatomic1)
 VIRTUAL_SCREEN_PACKAGES=(xvfb xauth)
 # The window tests press and drag like a user, through the X server.
 TEST_PACKAGES=(xdotool)
