@@ -53,7 +53,7 @@ public static class CharacterFactory
 
     /// <summary>The space every sign is made in, in the body frame: from the hips to above the
     /// head, a hand's width beyond the elbows on each side.</summary>
-    public static readonly Vector3 SigningSpaceMin = new(-0.74f, 0.30f, 0), SigningSpaceMax = new(0.74f, 1.86f, 0);
+    public static readonly Vector3 SigningSpaceMin = new(-0.74f, 0.30f, 0), SigningSpaceMax = new(0.74f, 1.92f, 0);
     /// <summary>How far round to Wembo's left the sign camera looks from: a little for every sign, more
     /// for a sign that moves towards the viewer, so that movement shows as a movement.</summary>
     public const float SignYaw = -12, DepthSignYaw = -28;

@@ -25,7 +25,7 @@ public static class Body
     public static readonly Vector3 Centre = new(0, 0.9f, 0);
     /// <summary>Centimetres of a human signer in body units: his arms are about as long as a child's.</summary>
     public const float Cm = 0.0105f;
-    public const float UpperArm = 0.41f, Forearm = 0.41f, ArmRadius = 0.058f;
+    public const float UpperArm = 0.43f, Forearm = 0.43f, ArmRadius = 0.058f;
 
     /// <summary>Which way "own side" points for a hand: the right hand's side is -x.</summary>
     public static float SideSign(bool right) => right ? -1 : 1;

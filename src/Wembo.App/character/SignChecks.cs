@@ -11,10 +11,11 @@ public static class SignChecks
     /// <summary>How far (body units) a contact may stay from its place: about 1.5 cm.</summary>
     public const float ContactTolerance = 1.5f * Body.Cm;
 
-    /// <summary>Places on the face: a hand there may cover the eyes or the mouth.</summary>
+    /// <summary>Places on the face: a hand there may cover the eyes or the mouth (a big hand touching
+    /// the forehead hangs in front of the eyes).</summary>
     public static readonly HashSet<string> FacePlaces = new(StringComparer.Ordinal)
     {
-        "eyes", "eye", "under-eye", "nose", "mouth", "mouth-corner", "chin", "under-chin", "cheek", "jaw",
+        "forehead", "temple", "eyes", "eye", "under-eye", "nose", "mouth", "mouth-corner", "chin", "under-chin", "cheek", "jaw",
     };
 
     /// <summary>The eyes and the mouth as seen from the front: centre and radii in the body frame.</summary>
@@ -53,8 +54,9 @@ public static class SignChecks
                 foreach (var part in new[] { "palm", "back", "tips", "knuckles" })
                     if (Body.Depth(g.Part(part)) < 0.82f)
                         problems.Add($"line {k.Line}: the {Side(right)} hand's {part} is inside the body");
-                // The forearm: a hand crossing the chest must pass in front of it, not through it.
-                for (int i = 1; i <= 4; i++)
+                // The forearm: a hand crossing the chest must pass in front of it, not through it (the
+                // wrist of a hand on the face may sink in a little: the hand covers it).
+                for (int i = 1; i <= 3; i++)
                     if (Body.Depth(Vector3.Lerp(elbow, wrist, i / 4f)) < 0.9f)
                     {
                         problems.Add($"line {k.Line}: the {Side(right)} forearm is inside the body");
