@@ -54,6 +54,8 @@ public static class CharacterFactory
     /// <summary>The space every sign is made in, in the body frame: from the hips to above the
     /// head, a hand's width beyond the elbows on each side.</summary>
     public static readonly Vector3 SigningSpaceMin = new(-0.74f, 0.30f, 0), SigningSpaceMax = new(0.74f, 1.92f, 0);
+    /// <summary>How far in front of him the signing space is measured: where the hands mostly are.</summary>
+    public const float SigningDepth = 0.4f;
     /// <summary>How far round to Wembo's left the sign camera looks from: a little for every sign, more
     /// for a sign that moves towards the viewer, so that movement shows as a movement.</summary>
     public const float SignYaw = -12, DepthSignYaw = -28;
@@ -66,7 +68,7 @@ public static class CharacterFactory
         var v = viewport ?? RectF.Unit;
         float tan = MathF.Tan(fieldOfView * MathF.PI / 360);
         var size = SigningSpaceMax - SigningSpaceMin;
-        var centre = at + (SigningSpaceMin + SigningSpaceMax) / 2 + new Vector3(0, 0, 0.2f);
+        var centre = at + (SigningSpaceMin + SigningSpaceMax) / 2 + new Vector3(0, 0, SigningDepth);
         float d = MathF.Max(size.Y / (2 * tan * MathF.Max(0.05f, v.H)), size.X / (2 * tan * aspect * MathF.Max(0.05f, v.W)));
         float yaw = yawDegrees * MathF.PI / 180;
         var back = new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw));

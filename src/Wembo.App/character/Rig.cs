@@ -88,7 +88,7 @@ public static class Body
         ["stomach"] = (0, 0.60f, 0.012f, true),
         ["waist"] = (0, 0.53f, 0.012f, true),
         ["hip"] = (0.36f, 0.50f, 0.14f, false),
-        ["thigh"] = (0.2f, 0.44f, 0.32f, false),
+        ["thigh"] = (0.25f, 0.5f, 0.3f, false),
         ["neutral"] = (0, 0.68f, 0.56f, false),
         ["neutral-low"] = (0, 0.55f, 0.52f, false),
         ["neutral-high"] = (0, 1.00f, 0.58f, false),
