@@ -58,7 +58,7 @@ public static class CharacterFactory
     public const float SigningDepth = 0.4f;
     /// <summary>How far round to Wembo's left the sign camera looks from: a little for every sign, more
     /// for a sign that moves towards the viewer, so that movement shows as a movement.</summary>
-    public const float SignYaw = -12, DepthSignYaw = -28;
+    public const float SignYaw = 14, DepthSignYaw = -28;
 
     /// <summary>Where the sign camera stands and looks for a window of <paramref name="aspect"/>, so
     /// the signing space fills <paramref name="viewport"/> (fractions of the window, lower-left
