@@ -69,7 +69,11 @@ public static class CharacterFactory
         float tan = MathF.Tan(fieldOfView * MathF.PI / 360);
         var size = SigningSpaceMax - SigningSpaceMin;
         var centre = at + (SigningSpaceMin + SigningSpaceMax) / 2 + new Vector3(0, 0, SigningDepth);
-        float d = MathF.Max(size.Y / (2 * tan * MathF.Max(0.05f, v.H)), size.X / (2 * tan * aspect * MathF.Max(0.05f, v.W)));
+        // Hands held out to the sides come nearer the camera than the space's middle: a view narrower
+        // than square keeps more room across.
+        float w = MathF.Max(0.05f, v.W), h = MathF.Max(0.05f, v.H);
+        float across = 1 + 0.3f * Math.Clamp((1.05f - aspect * w / h) / 0.2f, 0, 1);
+        float d = MathF.Max(size.Y / (2 * tan * h), size.X * across / (2 * tan * aspect * w));
         float yaw = yawDegrees * MathF.PI / 180;
         var back = new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw));
         var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, back));
