@@ -95,7 +95,7 @@ public static class Body
         ["side"] = (0.50f, 0.74f, 0.33f, false),
         ["arm-out"] = (0.22f, 0.80f, 0.80f, false),
         ["overhead"] = (0.10f, 1.70f, 0.22f, false),
-        ["rest"] = (0.45f, 0.52f, 0.1f, false),
+        ["rest"] = (0.2f, 0.52f, 0.3f, false),
     };
 
     public static IEnumerable<string> PlaceNames => Places.Keys;

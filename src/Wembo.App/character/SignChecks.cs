@@ -35,6 +35,7 @@ public static class SignChecks
         var view = Matrix4x4.CreateLookAt(camPos, camTarget, Vector3.UnitY) * Matrix4x4.CreatePerspectiveFieldOfView(35 * MathF.PI / 180, 1, 0.05f, 50);
         foreach (var k in clip.Keys)
         {
+            foreach (var fault in k.Faults) problems.Add($"line {k.Line}: {fault}");
             foreach (var (right, part, target) in k.Contacts)
             {
                 var h = right ? k.Right : k.Left;

@@ -25,7 +25,7 @@ public sealed class CharacterPose
     public static HandState Rest(bool right) => new()
     {
         Shape = Handshapes.All["rest"],
-        Rotation = HandGeometry.Orientation(Dir("across", right), Dir("down", right), right),
+        Rotation = HandGeometry.Orientation(Dir("in", right), Dir("across+down", right), right),
         Wrist = Body.Place("rest", right),
         Pole = ArmIK.DefaultPole(right),
     };
@@ -73,6 +73,8 @@ public sealed class SignClip : IStateClip
         /// <summary>Where each hand was placed (a place name, or null at rest).</summary>
         public string? RightAt, LeftAt;
         public int Line;
+        /// <summary>What the notation left undefined at this key, for the check.</summary>
+        public List<string> Faults = new();
         /// <summary>Contacts asked for at this key: hand, part, and the point it must reach.</summary>
         public List<(bool right, string part, Vector3 target)> Contacts = new();
     }
@@ -162,6 +164,8 @@ public sealed class SignClip : IStateClip
         var shape = Handshapes.All[s.Shape ?? "flat-B"];
         var palm = CharacterPose.Dir(s.Palm ?? "in", right);
         var fingers = CharacterPose.Dir(s.Fingers ?? "up", right);
+        if (MathF.Abs(Vector3.Dot(palm, fingers)) > 0.9f)
+            key.Faults.Add($"the {(right ? "right" : "left")} palm and fingers point the same way ({s.Palm ?? "in"}, {s.Fingers ?? "up"}): the hand's turn is undefined");
         var rot = HandGeometry.Orientation(palm, fingers, right);
         var loc = s.Location ?? "neutral";
         Vector3 target;

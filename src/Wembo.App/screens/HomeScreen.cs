@@ -41,7 +41,7 @@ public static class HomeScreen
 
         // Wembo stands in the middle: he greets, giggles when tapped, and plays peek-a-boo when left alone.
         // Looked at from low enough that his hands stay above the button row, whatever he signs.
-        var wembo = CharacterFactory.Place(s, System.Numerics.Vector3.Zero, 5.2f, lookLower: 0.45f);
+        var wembo = CharacterFactory.Place(s, System.Numerics.Vector3.Zero, 5.6f, lookLower: 0.4f);
         var giggle = wembo.AddComponent<Wem_Giggle>();
         wembo.AddComponent<Wem_SayHello>();
         s.Create("Peekaboo").AddComponent<Peekaboo>().wem = wembo;
