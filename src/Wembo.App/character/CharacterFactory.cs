@@ -84,8 +84,9 @@ public static class CharacterFactory
         return (position, target);
     }
 
-    /// <summary>The camera's yaw for a sign: <see cref="DepthSignYaw"/> when its hands travel mostly
-    /// towards or away from the viewer, else <see cref="SignYaw"/>.</summary>
+    /// <summary>The camera's yaw for a sign: <see cref="DepthSignYaw"/> (or its mirror, when the
+    /// signing palm faces across) when its hands travel mostly towards or away from the viewer, else
+    /// <see cref="SignYaw"/>.</summary>
     public static float YawFor(SignClip? clip)
     {
         if (clip == null) return SignYaw;
@@ -99,7 +100,12 @@ public static class CharacterFactory
                 depth += MathF.Abs(d.Z);
                 flat += MathF.Sqrt(d.X * d.X + d.Y * d.Y);
             }
-        return depth > 0.02f && depth > 0.8f * flat ? DepthSignYaw : SignYaw;
+        if (!(depth > 0.02f && depth > 0.8f * flat)) return SignYaw;
+        // Seen from the side the signing palm faces, so a C or a cup shows its inside; otherwise
+        // from his right, where a hand moving out travels across the picture towards its middle.
+        float palmAcross = 0;
+        foreach (var k in clip.Keys) palmAcross += Vector3.Transform(Vector3.UnitZ, k.Right.Rotation).X;
+        return palmAcross / clip.Keys.Count > 0.6f ? -DepthSignYaw : DepthSignYaw;
     }
 
     /// <summary>Wembo framed for copying signs (the sign paper, the quiz, the flashcards): the
