@@ -89,7 +89,7 @@ public static class Handshapes
         H("bent-L", new(75, 15, 20, 15), new(20, 60, 30), Fist, Fist, Fist),
         H("I", ThumbAcross, Fist, Fist, Fist, Straight),
         H("ILY", ThumbOut, Straight, Fist, Fist, S(Straight, -10)),
-        H("Y", ThumbOut, Fist, Fist, Fist, S(Straight, -14)),
+        H("Y", ThumbOut, Fist, Fist, Fist, S(Straight, -30)),
         H("V", ThumbAcross, S(Straight, 10), S(Straight, -6), Fist, Fist),
         H("bent-V", ThumbAcross, new(15, 75, 40, 10), new(15, 75, 40, -6), Fist, Fist),
         H("U", ThumbAcross, S(Straight, 1), S(Straight, -1), Fist, Fist),
