@@ -10,7 +10,7 @@ using Image = Raylib_cs.Image;
 // sign-studio sheet FILE [NAME...]     all key poses (or those of the names given) with their names, one PNG
 // sign-studio pictures DIR              each sign's picture: its key pose with an arrow of its movement
 // sign-studio strip NAME FILE           every key of one sign side by side, for checking a sign
-// sign-studio check [NAME...]           contacts reached, hands outside the body (no window needed)
+// sign-studio check [NAME...]           contacts, hands and forearms clear of the body and face, in the picture, never rude (no window needed)
 if (args.Length >= 1 && args[0] == "check")
 {
     var e0 = new Engine();
@@ -49,8 +49,6 @@ var ui = new RaylibRenderer(engine.Log);
 var world = new RaylibWorldRenderer();
 var wembo = CharacterFactory.Place(engine.ActiveScreen, Vector3.Zero, 3.0f);
 var cam = engine.FindComponent<Wembo.Platform.Camera>()!;
-cam.Target = CharacterFactory.CameraTarget;
-cam.Node.LocalPosition = CharacterFactory.CameraOffset;
 var character = wembo.GetComponent<WemboCharacter>()!;
 engine.Step(0);
 
@@ -100,6 +98,10 @@ void DrawArrow(List<Vector2> pts, Color colour)
 Image Render(SignClip clip, int key, bool arrow, int size)
 {
     Pose(clip, key);
+    // The app's sign camera, as on the sign paper, for a square picture.
+    var (camAt, camLook) = CharacterFactory.SignCamera(Vector3.Zero, 1, null, CharacterFactory.YawFor(clip), cam.FieldOfView);
+    cam.Node.LocalPosition = camAt;
+    cam.Target = camLook;
     var rt = Rl.LoadRenderTexture(size, size);
     Rl.BeginTextureMode(rt);
     Rl.ClearBackground(new Color(236, 247, 255, 255));
@@ -164,9 +166,6 @@ switch (args[0])
     }
     case "pictures":
     {
-        // Pictures frame the upper body, where signs happen, so the hands read on a small card.
-        cam.Node.LocalPosition = CharacterFactory.CameraTarget + (CharacterFactory.CameraOffset - CharacterFactory.CameraTarget) * 0.72f + new Vector3(0, -0.05f, 0);
-        cam.Target = CharacterFactory.CameraTarget + new Vector3(0, 0.05f, 0);
         foreach (var (name, clip) in clips.OrderBy(c => c.Key, StringComparer.Ordinal))
             Save(Render(clip, clip.PictureKey, true, 400), System.IO.Path.Combine(args[1], name + ".png"));
         Console.WriteLine($"{clips.Count} pictures written to {args[1]}");

@@ -89,13 +89,16 @@ public static class Handshapes
         H("bent-L", new(75, 15, 20, 15), new(20, 60, 30), Fist, Fist, Fist),
         H("I", ThumbAcross, Fist, Fist, Fist, Straight),
         H("ILY", ThumbOut, Straight, Fist, Fist, S(Straight, -10)),
-        H("Y", ThumbOut, Fist, Fist, Fist, S(Straight, -14)),
+        H("Y", ThumbOut, Fist, Fist, Fist, S(Straight, -30)),
         H("V", ThumbAcross, S(Straight, 10), S(Straight, -6), Fist, Fist),
         H("bent-V", ThumbAcross, new(15, 75, 40, 10), new(15, 75, 40, -6), Fist, Fist),
         H("U", ThumbAcross, S(Straight, 1), S(Straight, -1), Fist, Fist),
         H("U-pinch", new(30, 60, 20, 20), PinchFinger with { A = 60 }, PinchFinger with { A = 60 }, Fist, Fist),
         H("W", new(30, 72, 50, 35), S(Straight, 10), S(Straight, 0), S(Straight, -10), Fist),
         H("T", new(25, 65, 30, 10), new(70, 70, 40), Fist, Fist, Fist),
+        // The finger snap: middle tip pressed on the thumb tip, then snapped into the palm.
+        H("snap-set", new(40, 62, 18, 14), new(30, 35, 20), new(48, 42, 22), S(Fist, -4), S(Fist, -8)),
+        H("snapped", new(55, 10, 0, 0), new(25, 30, 15), Fist, Fist, Fist),
         H("rest", new(25, 20, 15, 5), new(15, 25, 15, 4), new(18, 28, 15, 0), new(22, 30, 15, -4), new(26, 32, 15, -8)),
     }.ToDictionary(h => h.Name, StringComparer.Ordinal);
 

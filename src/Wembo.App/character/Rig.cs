@@ -9,61 +9,93 @@ namespace Wembo.Character;
 /// </summary>
 public static class Body
 {
-    public static readonly Vector3 Centre = new(0, 0.95f, 0);
-    public static readonly Vector3 Radii = new(0.45f, 0.55f, 0.42f);
-    /// <summary>Centimetres of a human signer in body units.</summary>
-    public const float Cm = 0.009f;
-    public const float UpperArm = 0.41f, Forearm = 0.39f, ArmRadius = 0.052f;
+    /// <summary>A soft round part of the body: an ellipsoid.</summary>
+    public readonly record struct Part(Vector3 Centre, Vector3 Radii);
+
+    // A round tummy, a short neck, and a head of its own with a muzzle that makes the chin.
+    public static readonly Part Torso = new(new(0, 0.64f, 0), new(0.37f, 0.35f, 0.31f));
+    public static readonly Part Neck = new(new(0, 0.94f, 0), new(0.16f, 0.10f, 0.15f));
+    public static readonly Part Head = new(new(0, 1.20f, 0.01f), new(0.33f, 0.29f, 0.28f));
+    public static readonly Part Muzzle = new(new(0, 1.045f, 0.175f), new(0.165f, 0.105f, 0.12f));
+    /// <summary>Ears on the sides of the head, where a finger can point at them (the right ear is at -x).</summary>
+    public static readonly Vector3 EarCentre = new(0.335f, 1.26f, -0.01f), EarRadii = new(0.07f, 0.1f, 0.085f);
+    public static readonly Part[] Parts = { Torso, Neck, Head, Muzzle };
+
+    /// <summary>The whole body's middle, for turning and leaning.</summary>
+    public static readonly Vector3 Centre = new(0, 0.9f, 0);
+    /// <summary>Centimetres of a human signer in body units: his arms are about as long as a child's.</summary>
+    public const float Cm = 0.0105f;
+    public const float UpperArm = 0.43f, Forearm = 0.43f, ArmRadius = 0.058f;
 
     /// <summary>Which way "own side" points for a hand: the right hand's side is -x.</summary>
     public static float SideSign(bool right) => right ? -1 : 1;
 
-    public static Vector3 Shoulder(bool right) => new(0.38f * SideSign(right), 1.0f, 0.06f);
+    public static Vector3 Shoulder(bool right) => new(0.29f * SideSign(right), 0.88f, 0.02f);
 
-    /// <summary>The front surface of the body at (x, y), pushed out by <paramref name="outBy"/>.</summary>
+    /// <summary>The front surface of the body at (x, y), pushed out by <paramref name="outBy"/>:
+    /// the frontmost of its parts there.</summary>
     public static Vector3 Surface(float x, float y, float outBy = 0)
     {
-        float u = (x - Centre.X) / Radii.X, v = (y - Centre.Y) / Radii.Y;
-        float k = MathF.Max(0, 1 - u * u - v * v);
-        return new Vector3(x, y, Centre.Z + Radii.Z * MathF.Sqrt(k) + outBy);
+        float z = float.NegativeInfinity;
+        foreach (var p in Parts)
+        {
+            float u = (x - p.Centre.X) / p.Radii.X, v = (y - p.Centre.Y) / p.Radii.Y;
+            float k = 1 - u * u - v * v;
+            if (k >= 0) z = MathF.Max(z, p.Centre.Z + p.Radii.Z * MathF.Sqrt(k));
+        }
+        if (float.IsNegativeInfinity(z)) z = 0;
+        return new Vector3(x, y, z + outBy);
+    }
+
+    /// <summary>How deep a point is inside the body: below 1 it is inside a part (the value is that
+    /// part's squared ellipsoid radius), more is outside. <paramref name="grow"/> widens every part.</summary>
+    public static float Depth(Vector3 p, float grow = 0)
+    {
+        float best = float.PositiveInfinity;
+        foreach (var part in Parts)
+        {
+            var q = (p - part.Centre) / (part.Radii + new Vector3(grow));
+            best = MathF.Min(best, q.LengthSquared());
+        }
+        return best;
     }
 
     /// <summary>Named places: (own-side x, y, out from the surface or absolute z, on the surface?).</summary>
     private static readonly Dictionary<string, (float side, float y, float z, bool surface)> Places = new(StringComparer.Ordinal)
     {
-        ["forehead"] = (0, 1.30f, 0.012f, true),
-        ["temple"] = (0.27f, 1.24f, 0.01f, true),
-        ["eyes"] = (0, 1.17f, 0.03f, true),
-        ["eye"] = (0.14f, 1.16f, 0.035f, true),
-        ["under-eye"] = (0.14f, 1.10f, 0.02f, true),
-        ["nose"] = (0, 1.07f, 0.035f, true),
-        ["cheek"] = (0.22f, 1.01f, 0.01f, true),
-        ["mouth"] = (0, 0.98f, 0.015f, true),
-        ["mouth-corner"] = (0.08f, 0.985f, 0.015f, true),
-        ["chin"] = (0, 0.89f, 0.012f, true),
-        ["under-chin"] = (0, 0.85f, -0.02f, true),
-        ["jaw"] = (0.20f, 0.90f, 0.01f, true),
-        ["ear"] = (0.43f, 1.12f, 0.0f, true),
-        ["top-head"] = (0, 1.51f, 0.08f, false),
-        ["above-head"] = (0, 1.75f, 0.18f, false),
-        ["beside-head"] = (0.62f, 1.20f, 0.20f, false),
-        ["neck"] = (0, 0.80f, 0.01f, true),
-        ["shoulder"] = (0.36f, 0.98f, 0.16f, false),
-        ["upper-chest"] = (0, 0.80f, 0.012f, true),
-        ["chest"] = (0, 0.72f, 0.012f, true),
-        ["heart"] = (0.12f, 0.76f, 0.012f, true),
-        ["side-chest"] = (0.33f, 0.72f, 0.01f, true),
-        ["stomach"] = (0, 0.58f, 0.012f, true),
-        ["waist"] = (0, 0.50f, 0.012f, true),
-        ["hip"] = (0.40f, 0.47f, 0.18f, false),
-        ["thigh"] = (0.26f, 0.36f, 0.30f, false),
-        ["neutral"] = (0, 0.72f, 0.62f, false),
-        ["neutral-low"] = (0, 0.52f, 0.58f, false),
-        ["neutral-high"] = (0, 0.98f, 0.62f, false),
-        ["side"] = (0.55f, 0.72f, 0.35f, false),
-        ["arm-out"] = (0.25f, 0.78f, 0.82f, false),
-        ["overhead"] = (0.10f, 1.80f, 0.25f, false),
-        ["rest"] = (0.50f, 0.42f, 0.12f, false),
+        ["forehead"] = (0, 1.36f, 0.012f, true),
+        ["temple"] = (0.25f, 1.31f, 0.01f, true),
+        ["eyes"] = (0, 1.22f, 0.05f, true),
+        ["eye"] = (0.12f, 1.22f, 0.05f, true),
+        ["under-eye"] = (0.13f, 1.15f, 0.02f, true),
+        ["nose"] = (0, 1.10f, 0.02f, true),
+        ["cheek"] = (0.21f, 1.08f, 0.01f, true),
+        ["mouth"] = (0, 1.03f, 0.012f, true),
+        ["mouth-corner"] = (0.07f, 1.035f, 0.012f, true),
+        ["chin"] = (0, 0.955f, 0.012f, true),
+        ["under-chin"] = (0, 0.93f, -0.02f, true),
+        ["jaw"] = (0.20f, 1.0f, 0.01f, true),
+        ["ear"] = (0.36f, 1.22f, 0.04f, false),
+        ["top-head"] = (0, 1.50f, 0.05f, false),
+        ["above-head"] = (0, 1.66f, 0.16f, false),
+        ["beside-head"] = (0.52f, 1.26f, 0.18f, false),
+        ["neck"] = (0, 0.90f, 0.01f, true),
+        ["shoulder"] = (0.27f, 0.90f, 0.14f, false),
+        ["upper-chest"] = (0, 0.84f, 0.012f, true),
+        ["chest"] = (0, 0.75f, 0.012f, true),
+        ["heart"] = (0.12f, 0.78f, 0.012f, true),
+        ["side-chest"] = (0.27f, 0.72f, 0.01f, true),
+        ["stomach"] = (0, 0.60f, 0.012f, true),
+        ["waist"] = (0, 0.53f, 0.012f, true),
+        ["hip"] = (0.36f, 0.50f, 0.14f, false),
+        ["thigh"] = (0.25f, 0.5f, 0.3f, false),
+        ["neutral"] = (0, 0.68f, 0.56f, false),
+        ["neutral-low"] = (0, 0.55f, 0.52f, false),
+        ["neutral-high"] = (0, 1.00f, 0.58f, false),
+        ["side"] = (0.50f, 0.74f, 0.33f, false),
+        ["arm-out"] = (0.22f, 0.80f, 0.80f, false),
+        ["overhead"] = (0.10f, 1.70f, 0.22f, false),
+        ["rest"] = (0.2f, 0.52f, 0.3f, false),
     };
 
     public static IEnumerable<string> PlaceNames => Places.Keys;
@@ -111,8 +143,10 @@ public static class Body
 /// <summary>Where the parts of a hand are, for a wrist position, an orientation and a handshape.</summary>
 public sealed class HandGeometry
 {
-    public const float Scale = 1.6f; // larger than life, so handshapes read at phone size
-    public static readonly float PalmLength = 0.085f * Scale, PalmWidth = 0.082f * Scale, PalmThickness = 0.032f * Scale;
+    public const float Scale = 2.3f; // big cartoon hands, so handshapes read at phone size
+    /// <summary>Fingers thicker than life (and the palm a little wider to hold them), so F, X and G read at 720p.</summary>
+    public const float Thick = 1.14f;
+    public static readonly float PalmLength = 0.085f * Scale, PalmWidth = 0.082f * Scale * Thick, PalmThickness = 0.034f * Scale;
     public static readonly float[][] Segments =
     {
         new[] { 0.034f * Scale, 0.028f * Scale, 0.024f * Scale },  // thumb
@@ -121,8 +155,8 @@ public sealed class HandGeometry
         new[] { 0.038f * Scale, 0.024f * Scale, 0.019f * Scale },
         new[] { 0.030f * Scale, 0.019f * Scale, 0.016f * Scale },
     };
-    public static readonly float[] Radius = { 0.0125f * Scale, 0.0110f * Scale, 0.0112f * Scale, 0.0108f * Scale, 0.0098f * Scale };
-    private static readonly float[] KnuckleX = { 0, 0.029f, 0.010f, -0.009f, -0.027f };
+    public static readonly float[] Radius = { 0.0125f * Scale * Thick, 0.0110f * Scale * Thick, 0.0112f * Scale * Thick, 0.0108f * Scale * Thick, 0.0098f * Scale * Thick };
+    private static readonly float[] KnuckleX = { 0, 0.029f * Thick, 0.010f * Thick, -0.009f * Thick, -0.027f * Thick };
     private static readonly float[] KnuckleY = { 0, 1.0f, 1.03f, 1.0f, 0.93f };
 
     /// <summary>Joint positions of each finger, from its base to its tip (4 points).</summary>
@@ -151,7 +185,7 @@ public sealed class HandGeometry
 
     /// <summary>Places the hand. For the right hand (palm out, fingers up) the thumb points to the
     /// signer's left; the left hand is its mirror image.</summary>
-    public void Solve(Vector3 wrist, Quaternion rotation, HandShape shape, bool right, float wigglePhase = 0, float wiggle = 0)
+    public void Solve(Vector3 wrist, Quaternion rotation, HandShape shape, bool right, float wigglePhase = 0, float wiggle = 0, float rub = 0)
     {
         Frame = FrameOf(rotation, wrist);
         Wrist = wrist;
@@ -184,10 +218,12 @@ public sealed class HandGeometry
 
         // The thumb: opened from the index side in the palm plane, then brought round in front of the palm.
         var t = shape.Thumb;
-        float open = (t.A + 8) * MathF.PI / 180, round = t.B * MathF.PI / 180;
+        // A rub slides the thumb tip to and fro across the fingertips.
+        float slide = rub * MathF.Sin(wigglePhase * 16);
+        float open = (t.A + 8 + 14 * slide) * MathF.PI / 180, round = (t.B - 8 * slide) * MathF.PI / 180;
         var inPlane = Vector3.Normalize(Y * MathF.Cos(open) + X * MathF.Sin(open));
         var tdir = Vector3.Normalize(inPlane * MathF.Cos(round) + Z * MathF.Sin(round));
-        var tstart = wrist + Y * (0.018f * Scale) + X * (0.03f * Scale) + Z * (0.006f * Scale);
+        var tstart = wrist + Y * (0.018f * Scale) + X * (0.03f * Scale * Thick) + Z * (0.006f * Scale);
         Joints[0][0] = tstart;
         var curlAxis = Vector3.Normalize(-X + Z * 0.6f + Y * 0.2f); // the thumb curls towards the palm's middle
         var tp = tstart;
@@ -216,6 +252,8 @@ public sealed class HandGeometry
         "pinky-tip" or "pinky" => Joints[4][3],
         "tips" or "fingertips" => (Joints[1][3] + Joints[2][3] + Joints[3][3] + Joints[4][3]) / 4,
         "knuckle" => Joints[1][2],
+        // The inside of the crooked index: where another hooked finger or a thumb links into it.
+        "hook" => (Joints[1][1] + Joints[1][2] + Joints[1][3]) / 3,
         "knuckles" => (Joints[1][1] + Joints[2][1] + Joints[3][1] + Joints[4][1]) / 4 - Normal * (Radius[2] * 0.3f),
         "palm" => PalmCentre + Normal * (PalmThickness * 0.5f),
         "back" => PalmCentre - Normal * (PalmThickness * 0.5f),
@@ -232,7 +270,7 @@ public sealed class HandGeometry
     public static readonly string[] PartNames =
     {
         "thumb-tip", "thumb", "index-tip", "index", "middle-tip", "ring-tip", "pinky-tip", "pinky", "tips", "fingertips",
-        "knuckle", "knuckles", "palm", "back", "heel", "index-edge", "thumb-edge", "pinky-edge", "fist", "fist-bottom", "thumb-web", "wrist", "centre",
+        "knuckle", "hook", "knuckles", "palm", "back", "heel", "index-edge", "thumb-edge", "pinky-edge", "fist", "fist-bottom", "thumb-web", "wrist", "centre",
     };
 }
 
@@ -257,7 +295,7 @@ public static class ArmIK
     }
 
     /// <summary>The usual elbow hint: out to the hand's side, down and a little back.</summary>
-    public static Vector3 DefaultPole(bool right) => Body.Shoulder(right) + new Vector3(0.35f * Body.SideSign(right), -0.55f, -0.25f);
+    public static Vector3 DefaultPole(bool right) => Body.Shoulder(right) + new Vector3(0.4f * Body.SideSign(right), -0.5f, 0.15f);
 }
 
 /// <summary>The face: every feature as a number, so expressions blend smoothly.</summary>

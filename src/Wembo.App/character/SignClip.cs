@@ -10,7 +10,7 @@ public struct HandState
     public Quaternion Rotation;
     public HandShape Shape;
     public Vector3 Pole;
-    public float Wiggle;
+    public float Wiggle, Rub;
 }
 
 /// <summary>The whole character at one moment.</summary>
@@ -25,7 +25,7 @@ public sealed class CharacterPose
     public static HandState Rest(bool right) => new()
     {
         Shape = Handshapes.All["rest"],
-        Rotation = HandGeometry.Orientation(Dir("across", right), Dir("down+out", right), right),
+        Rotation = HandGeometry.Orientation(Dir("in", right), Dir("across+down", right), right),
         Wrist = Body.Place("rest", right),
         Pole = ArmIK.DefaultPole(right),
     };
@@ -66,7 +66,15 @@ public sealed class SignClip : IStateClip
         /// <summary>The body's turn at this key; it stays until another turn changes it.</summary>
         public float Turn;
         public (Vector3 dir, float amount)? ArcRight, ArcLeft;
+        /// <summary>Forearm twists during the move into the key (degrees each way, times).</summary>
+        public (float degrees, int times)? TwistRight, TwistLeft;
+        /// <summary>A finger snap during the move into the key.</summary>
+        public bool SnapRight, SnapLeft;
+        /// <summary>Where each hand was placed (a place name, or null at rest).</summary>
+        public string? RightAt, LeftAt;
         public int Line;
+        /// <summary>What the notation left undefined at this key, for the check.</summary>
+        public List<string> Faults = new();
         /// <summary>Contacts asked for at this key: hand, part, and the point it must reach.</summary>
         public List<(bool right, string part, Vector3 target)> Contacts = new();
     }
@@ -119,6 +127,12 @@ public sealed class SignClip : IStateClip
             }
             if (k.Right?.Arc is { } ar) key.ArcRight = (CharacterPose.Dir(ar.Dir, true), ar.Cm * Body.Cm);
             if (k.Left?.Arc is { } al) key.ArcLeft = (CharacterPose.Dir(al.Dir, false), al.Cm * Body.Cm);
+            key.TwistRight = k.Right?.Twist;
+            key.TwistLeft = k.Left?.Twist;
+            key.SnapRight = k.Right?.Snap ?? false;
+            key.SnapLeft = k.Left?.Snap ?? false;
+            key.RightAt = rightPose.Rest ? null : rightPose.Location ?? "neutral";
+            key.LeftAt = leftPose.Rest ? null : leftPose.Location ?? "neutral";
             keys.Add(key);
             t += k.Duration;
         }
@@ -139,6 +153,7 @@ public sealed class SignClip : IStateClip
             Elbow = next.Elbow ?? prev.Elbow,
             Offset = next.Offset ?? (next.Location != null ? null : prev.Offset),
             Wiggle = next.Wiggle,
+            Rub = next.Rub,
             Rest = prev.Rest && next.Location == null,
         };
     }
@@ -149,6 +164,8 @@ public sealed class SignClip : IStateClip
         var shape = Handshapes.All[s.Shape ?? "flat-B"];
         var palm = CharacterPose.Dir(s.Palm ?? "in", right);
         var fingers = CharacterPose.Dir(s.Fingers ?? "up", right);
+        if (MathF.Abs(Vector3.Dot(palm, fingers)) > 0.9f)
+            key.Faults.Add($"the {(right ? "right" : "left")} palm and fingers point the same way ({s.Palm ?? "in"}, {s.Fingers ?? "up"}): the hand's turn is undefined");
         var rot = HandGeometry.Orientation(palm, fingers, right);
         var loc = s.Location ?? "neutral";
         Vector3 target;
@@ -165,7 +182,7 @@ public sealed class SignClip : IStateClip
         var wrist = target - g.Part(part);
         if (s.Touch != null) key.Contacts.Add((right, s.Touch, target));
         var pole = s.Elbow != null ? Body.Shoulder(right) + CharacterPose.Dir(s.Elbow, right) * 0.6f : ArmIK.DefaultPole(right);
-        return new HandState { Wrist = wrist, Rotation = rot, Shape = shape, Pole = pole, Wiggle = s.Wiggle ? 1 : 0 };
+        return new HandState { Wrist = wrist, Rotation = rot, Shape = shape, Pole = pole, Wiggle = s.Wiggle ? 1 : 0, Rub = s.Rub ? 1 : 0 };
     }
 
     private static Vector3 OtherPoint(HandState other, bool otherRight, string part, HandGeometry g)
@@ -207,7 +224,7 @@ public sealed class SignClip : IStateClip
             float u = Ease("smooth", Math.Clamp((time - end - ReturnHold) / ReturnTime, 0, 1));
             into.Right = Blend(last.Right, rest.Right, u, null);
             into.Left = Blend(last.Left, rest.Left, u, null);
-            into.Right.Wiggle = into.Left.Wiggle = 0;
+            into.Right.Wiggle = into.Left.Wiggle = into.Right.Rub = into.Left.Rub = 0;
             into.Face = FacePose.Lerp(last.Face, neutral, u);
             into.Turn = last.Turn * (1 - u);
             return;
@@ -224,10 +241,31 @@ public sealed class SignClip : IStateClip
         into.Left = Blend(fromL, k.Left, e, k.ArcLeft, raw);
         into.Right.Wiggle = k.Right.Wiggle * MathF.Sin(MathF.PI * raw);
         into.Left.Wiggle = k.Left.Wiggle * MathF.Sin(MathF.PI * raw);
+        into.Right.Rub = k.Right.Rub * MathF.Sin(MathF.PI * raw);
+        into.Left.Rub = k.Left.Rub * MathF.Sin(MathF.PI * raw);
+        if (k.TwistRight is { } tr) Twist(ref into.Right, tr, raw);
+        if (k.TwistLeft is { } tl) Twist(ref into.Left, tl, raw, -1);
+        if (k.SnapRight) Snap(ref into.Right, fromR.Shape, k.Right.Shape, raw);
+        if (k.SnapLeft) Snap(ref into.Left, fromL.Shape, k.Left.Shape, raw);
         into.Face = FacePose.Lerp(fromFace, k.Face, Math.Min(1, e * 1.5f));
         foreach (var (motion, amount) in k.Bodies) BodyMotion(motion, amount, raw, time - k.Start, into);
         float fromTurn = i == 0 ? 0 : Keys[i - 1].Turn;
         into.Turn += fromTurn + (k.Turn - fromTurn) * e;
+    }
+
+    /// <summary>The forearm turns the hand to and fro about its length, and ends where it began.</summary>
+    private static void Twist(ref HandState h, (float degrees, int times) t, float raw, float mirror = 1)
+    {
+        float a = t.degrees * MathF.PI / 180 * MathF.Sin(2 * MathF.PI * t.times * raw) * mirror;
+        var axis = Vector3.Transform(Vector3.UnitY, h.Rotation);
+        h.Rotation = Quaternion.Normalize(Quaternion.Concatenate(h.Rotation, Quaternion.CreateFromAxisAngle(axis, a)));
+    }
+
+    /// <summary>A snap: the middle finger presses on the thumb, then flicks into the key's shape.</summary>
+    private static void Snap(ref HandState h, HandShape from, HandShape to, float raw)
+    {
+        var set = Handshapes.All["snap-set"];
+        h.Shape = raw < 0.6f ? HandShape.Lerp(from, set, raw / 0.45f) : HandShape.Lerp(set, to, (raw - 0.6f) / 0.15f);
     }
 
     private static HandState Blend(HandState a, HandState b, float u, (Vector3 dir, float amount)? arc, float raw = 0)

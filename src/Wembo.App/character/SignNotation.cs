@@ -9,8 +9,10 @@ public sealed class HandPose
 {
     public string? Shape, Location, Palm, Fingers, Touch, Elbow;
     public Vector3? Offset;          // cm: x towards the hand's side, y up, z out
-    public bool Wiggle, Rest;
+    public bool Wiggle, Rub, Snap, Rest;
     public (string Dir, float Cm)? Arc;
+    /// <summary>A forearm twist during the move into the key: degrees each way, and how many times.</summary>
+    public (float Degrees, int Times)? Twist;
 
     public HandPose Mirror() => (HandPose)MemberwiseClone();
 }
@@ -220,6 +222,23 @@ public static class SignNotation
                     break;
                 }
                 case "wiggle": Hand(w).Wiggle = true; break;
+                case "rub": Hand(w).Rub = true; break;
+                case "snap": Hand(w).Snap = true; break;
+                case "twist":
+                {
+                    var h = Hand(w);
+                    var deg = Next("twist");
+                    if (!float.TryParse(deg, NumberStyles.Float, CultureInfo.InvariantCulture, out var a) || a <= 0 || a > 120)
+                        throw new SignFormatException($"{where}: 'twist DEGREES [xN]' with 0 < DEGREES <= 120, not '{deg}'");
+                    int times = 1;
+                    if (i < t.Length && t[i].StartsWith('x') && int.TryParse(t[i][1..], out var n))
+                    {
+                        if (n < 1 || n > 8) throw new SignFormatException($"{where}: a twist is repeated 1 to 8 times");
+                        times = n; i++;
+                    }
+                    h.Twist = (a, times);
+                    break;
+                }
                 case "rest": Hand(w).Rest = true; break;
                 default:
                     if (Handshapes.All.ContainsKey(w)) { Hand(w).Shape = w; break; }
@@ -253,7 +272,7 @@ public static class SignNotation
         "shiver" => 1.2f, "sway" => 6, "hunch" => 4, "nod" => 6, "shake" => 8, _ => 0,
     };
 
-    public static readonly string[] OtherParts = { "palm", "back", "tips", "index-tip", "thumb-tip", "pinky-tip", "wrist", "heel", "pinky-edge", "index-edge", "thumb-web", "knuckles", "fist", "forearm", "elbow", "knuckle" };
+    public static readonly string[] OtherParts = { "palm", "back", "tips", "index-tip", "thumb-tip", "pinky-tip", "wrist", "heel", "pinky-edge", "index-edge", "thumb-web", "knuckles", "fist", "forearm", "elbow", "knuckle", "hook" };
 
     public static bool IsLocation(string loc) =>
         Body.HasPlace(loc) || loc.StartsWith("other-", StringComparison.Ordinal) && OtherParts.Contains(loc[6..]);

@@ -38,7 +38,9 @@ public class WemBlockScript : Component
         if (audioSource != null)
         {
             audioSource.Clip = clip;
-            audioSource.PlayDelayed(audioClipDelay.GetDelay(prefix));
+            float delay = audioClipDelay.GetDelay(prefix);
+            audioSource.PlayDelayed(delay);
+            GetComponent<Wembo.Character.WemboCharacter>()?.Speak(delay, clip.Length);
         }
         animator?.Play("Anim_" + nameOfSign, -1, 0);
     }

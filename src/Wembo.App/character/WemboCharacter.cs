@@ -11,8 +11,8 @@ public class WemboCharacter : Component, IWorldDrawable
 {
     public static readonly Rgba BodyColour = Rgba.FromHex("#72C7E7");
     public static readonly Rgba BellyColour = Rgba.FromHex("#FFF3DA");
-    public static readonly Rgba HandColour = Rgba.FromHex("#FFE2BC");
-    public static readonly Rgba PadColour = Rgba.FromHex("#FFB4A8");
+    public static readonly Rgba HandColour = Rgba.FromHex("#FF9A62"); // warm orange: stands out on blue fur and on the cream belly
+    public static readonly Rgba PadColour = Rgba.FromHex("#FFD2B8");
     public static readonly Rgba Ink = Rgba.FromHex("#2E2A48");
     public static readonly Rgba Cheek = Rgba.FromHex("#FF9FB2");
     public static readonly Rgba Mouth = Rgba.FromHex("#7A2E45");
@@ -25,6 +25,8 @@ public class WemboCharacter : Component, IWorldDrawable
     private float _blinkAt = 2.5f, _blink, _boop;
     public const float BoopTime = 0.3f;
     private bool _poseFixed;
+    // The voice: when it starts and stops (in this component's time), and how open it keeps the mouth now.
+    private float _speakFrom = -1, _speakTo = -1, _speech;
 
     /// <summary>Seconds of the sign being shown, for pictures and tests; null when idle.</summary>
     public SignClip? Showing { get; private set; }
@@ -50,6 +52,17 @@ public class WemboCharacter : Component, IWorldDrawable
     /// <summary>Seconds left of the current boop; 0 when none.</summary>
     public float Booping => _boop;
 
+    /// <summary>The mouth moves from <paramref name="delay"/> seconds from now for <paramref name="length"/>
+    /// seconds, while the voice says the sign's name.</summary>
+    public void Speak(float delay, float length)
+    {
+        _speakFrom = Time.Time + MathF.Max(0, delay);
+        _speakTo = _speakFrom + MathF.Max(0, length);
+    }
+
+    /// <summary>Whether the mouth is moving with the voice now.</summary>
+    public bool Speaking => _speech > 0;
+
     /// <summary>Holds a pose still (pictures): no breathing, no blinking.</summary>
     public void FixPose(SignClip clip, float time)
     {
@@ -69,6 +82,8 @@ public class WemboCharacter : Component, IWorldDrawable
         _blinkAt -= Time.DeltaTime;
         if (_blinkAt <= 0) { _blink = 0.16f; _blinkAt = 2.2f + Engine.Random.Value() * 3.5f; }
         _blink = MathF.Max(0, _blink - Time.DeltaTime);
+        // Syllables about four a second, opening the mouth more or less each time.
+        _speech = t >= _speakFrom && t < _speakTo ? 0.25f + 0.75f * MathF.Abs(MathF.Sin((t - _speakFrom) * MathF.PI * 4.2f)) : 0;
         Solve(t);
         if (_boop > 0) _pose.Squash -= 0.08f * MathF.Sin(MathF.PI * (1 - _boop / BoopTime));
         _boop = MathF.Max(0, _boop - Time.DeltaTime);
@@ -100,14 +115,17 @@ public class WemboCharacter : Component, IWorldDrawable
         return Vector3.Transform(g.Part(part), BodyMatrix(pose));
     }
 
-    public Matrix4x4 BodyMatrix(CharacterPose _pose)
+    public Matrix4x4 BodyMatrix(CharacterPose pose) => BodyMatrix(pose, Node.WorldMatrix);
+
+    /// <summary>The body frame's placement for a pose, for a character standing at <paramref name="world"/>.</summary>
+    public static Matrix4x4 BodyMatrix(CharacterPose _pose, Matrix4x4 world)
     {
         var pivot = new Vector3(0, 0.3f, 0);
         var squash = Matrix4x4.CreateScale(1 - _pose.Squash * 0.5f, 1 + _pose.Squash, 1 - _pose.Squash * 0.5f, pivot);
         var lean = Matrix4x4.CreateRotationX(-_pose.Lean * MathF.PI / 180, pivot);
         var tilt = Matrix4x4.CreateRotationZ(_pose.Tilt * MathF.PI / 180, pivot);
         var turn = Matrix4x4.CreateRotationY(_pose.Turn * MathF.PI / 180);
-        return squash * lean * tilt * turn * Matrix4x4.CreateTranslation(_pose.BodyOffset) * Node.WorldMatrix;
+        return squash * lean * tilt * turn * Matrix4x4.CreateTranslation(_pose.BodyOffset) * world;
     }
 
     /// <summary>Solves both arms for the current pose; positions are in the body frame.</summary>
@@ -115,7 +133,7 @@ public class WemboCharacter : Component, IWorldDrawable
     {
         var h = right ? _pose.Right : _pose.Left;
         var (elbow, wrist) = ArmIK.Solve(Body.Shoulder(right), h.Wrist, h.Pole);
-        (right ? _right : _left).Solve(wrist, h.Rotation, h.Shape, right, _pose.WigglePhase, h.Wiggle);
+        (right ? _right : _left).Solve(wrist, h.Rotation, h.Shape, right, _pose.WigglePhase, h.Wiggle, h.Rub);
         return (elbow, wrist);
     }
 
@@ -158,15 +176,22 @@ public class WemboCharacter : Component, IWorldDrawable
         _m = BodyMatrix();
         _scale = new Vector3(_m.M11, _m.M12, _m.M13).Length();
 
-        // Feet, body, belly, ears.
-        Ball(new Vector3(-0.19f, 0.37f, 0.14f), new Vector3(0.15f, 0.085f, 0.2f), BodyColour);
-        Ball(new Vector3(0.19f, 0.37f, 0.14f), new Vector3(0.15f, 0.085f, 0.2f), BodyColour);
-        Ball(new Vector3(-0.3f, 1.36f, -0.02f), new Vector3(0.12f), BodyColour);
-        Ball(new Vector3(0.3f, 1.36f, -0.02f), new Vector3(0.12f), BodyColour);
-        Ball(new Vector3(-0.3f, 1.38f, 0.06f), new Vector3(0.07f, 0.07f, 0.05f), Cheek, false);
-        Ball(new Vector3(0.3f, 1.38f, 0.06f), new Vector3(0.07f, 0.07f, 0.05f), Cheek, false);
-        Ball(Body.Centre, Body.Radii, BodyColour);
-        Ball(new Vector3(0, 0.62f, 0.17f), new Vector3(0.31f, 0.3f, 0.26f), BellyColour, false);
+        // Feet, body, neck, head, ears, shoulders; the belly and the muzzle in cream.
+        Ball(new Vector3(-0.17f, 0.33f, 0.13f), new Vector3(0.14f, 0.08f, 0.18f), BodyColour);
+        Ball(new Vector3(0.17f, 0.33f, 0.13f), new Vector3(0.14f, 0.08f, 0.18f), BodyColour);
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var ear = Body.EarCentre with { X = Body.EarCentre.X * side };
+            Ball(ear, Body.EarRadii, BodyColour);
+            Ball(ear + new Vector3(0.012f * side, -0.005f, 0.05f), Body.EarRadii * new Vector3(0.6f, 0.65f, 0.5f), Cheek, false);
+        }
+        Ball(Body.Torso.Centre, Body.Torso.Radii, BodyColour);
+        Ball(Body.Neck.Centre, Body.Neck.Radii, BodyColour);
+        Ball(Body.Head.Centre, Body.Head.Radii, BodyColour);
+        Ball(Body.Muzzle.Centre, Body.Muzzle.Radii, BellyColour);
+        Ball(Body.Shoulder(true), new Vector3(0.085f), BodyColour);
+        Ball(Body.Shoulder(false), new Vector3(0.085f), BodyColour);
+        Ball(new Vector3(0, 0.58f, 0.13f), new Vector3(0.27f, 0.25f, 0.2f), BellyColour, false);
 
         DrawFace();
         DrawArm(true);
@@ -180,65 +205,73 @@ public class WemboCharacter : Component, IWorldDrawable
         {
             bool right = side == 0;
             float s = Body.SideSign(right);
-            var eye = Body.Surface(0.14f * s, 1.16f, -0.012f);
+            var eye = Body.Surface(0.12f * s, 1.23f, -0.014f);
             float open = Math.Clamp(f.EyeOpen, 0, 1.4f) * (1 - f.EyeHappy);
             if (open > 0.08f)
             {
                 float size = 1 + (f.EyeOpen - 1) * 0.25f;
-                Ball(eye, new Vector3(0.07f * size, 0.085f * size * Math.Min(1, open), 0.04f), Rgba.White);
-                Ball(eye + new Vector3(0.006f * -s, -0.005f, 0.03f), new Vector3(0.042f, 0.05f * Math.Min(1, open), 0.02f), Ink, false);
-                Ball(eye + new Vector3(0.012f * -s + 0.01f, 0.022f * Math.Min(1, open), 0.048f), new Vector3(0.014f, 0.014f * Math.Min(1, open), 0.006f), Rgba.White, false);
+                Ball(eye, new Vector3(0.062f * size, 0.078f * size * Math.Min(1, open), 0.04f), Rgba.White);
+                Ball(eye + new Vector3(0.006f * -s, -0.005f, 0.03f), new Vector3(0.038f, 0.046f * Math.Min(1, open), 0.02f), Ink, false);
+                Ball(eye + new Vector3(0.012f * -s + 0.01f, 0.02f * Math.Min(1, open), 0.046f), new Vector3(0.013f, 0.013f * Math.Min(1, open), 0.006f), Rgba.White, false);
             }
             else
             {
                 // Closed or happy eyes: a little arch.
                 float arch = f.EyeHappy > 0.5f ? 1 : -0.4f;
-                var a = eye + new Vector3(-0.055f, 0, 0.035f);
-                var mid = eye + new Vector3(0, 0.028f * arch, 0.04f);
-                var b = eye + new Vector3(0.055f, 0, 0.035f);
+                var a = eye + new Vector3(-0.05f, 0, 0.035f);
+                var mid = eye + new Vector3(0, 0.026f * arch, 0.04f);
+                var b = eye + new Vector3(0.05f, 0, 0.035f);
                 Stick(a, mid, 0.011f, Ink, false);
                 Stick(mid, b, 0.011f, Ink, false);
             }
             // Brows: raised, lowered (angry: inner end down), or sad (inner end up).
-            float by = 1.27f + 0.03f * f.Brow + 0.012f * Math.Max(0, f.EyeOpen - 1);
+            float by = 1.325f + 0.03f * f.Brow + 0.012f * Math.Max(0, f.EyeOpen - 1);
             float inner = by + 0.025f * f.BrowSad - 0.03f * Math.Max(0, -f.Brow);
             float outer = by - 0.012f * f.BrowSad;
-            Stick(Body.Surface(0.07f * s, inner, 0.01f), Body.Surface(0.19f * s, outer, 0.01f), 0.011f, Ink, false);
+            Stick(Body.Surface(0.06f * s, inner, 0.008f), Body.Surface(0.17f * s, outer, 0.008f), 0.011f, Ink, false);
             // Cheeks.
             float blush = Math.Clamp(f.Blush, 0, 1) + f.Puff * 0.4f;
             if (blush > 0.05f)
-                Ball(Body.Surface(0.25f * s, 1.0f, -0.02f) , new Vector3(0.055f + 0.025f * f.Puff, 0.035f + 0.015f * f.Puff, 0.03f + 0.04f * f.Puff), Rgba.Lerp(BodyColour, Cheek, Math.Min(1, blush)), false);
+                Ball(Body.Surface(0.215f * s, 1.1f, -0.02f), new Vector3(0.05f + 0.025f * f.Puff, 0.032f + 0.015f * f.Puff, 0.03f + 0.04f * f.Puff), Rgba.Lerp(BodyColour, Cheek, Math.Min(1, blush)), false);
         }
-        // Mouth: a curve that smiles or frowns, opening into an oval, or rounding into an O.
-        var centre = Body.Surface(0, 0.985f, -0.005f);
-        float open2 = Math.Clamp(f.MouthOpen, 0, 1), round = Math.Clamp(f.MouthRound, 0, 1);
+        // The nose on top of the muzzle.
+        Ball(Body.Surface(0, 1.115f, -0.012f), new Vector3(0.034f, 0.024f, 0.022f), Ink, false);
+        // Mouth: a curve that smiles or frowns, opening into a grin or an oval, or rounding into an O.
+        var centre = Body.Surface(0, 1.035f, -0.008f);
+        float talk = MathF.Max(0, _speech);
+        float open2 = Math.Clamp(f.MouthOpen + talk * 0.45f, 0, 1), round = Math.Clamp(f.MouthRound, 0, 1);
         if (open2 > 0.12f)
         {
-            float w = 0.085f * (1 - 0.55f * round) * (1 + 0.2f * f.Smile), h = 0.02f + 0.06f * open2;
-            var c = centre + new Vector3(0, -0.01f - 0.01f * f.Smile, 0.012f);
+            float w = 0.078f * (1 - 0.55f * round) * (1 + 0.25f * MathF.Max(0, f.Smile)), h = 0.018f + 0.05f * open2;
+            var c = centre + new Vector3(0, -0.008f - 0.008f * f.Smile, 0.01f);
             Ball(c, new Vector3(w, h, 0.02f), Mouth, false);
-            if (round < 0.5f) Ball(c + new Vector3(0, -h * 0.45f, 0.01f), new Vector3(w * 0.6f, h * 0.4f, 0.012f), Tongue, false);
+            if (round < 0.5f) Ball(c + new Vector3(0, -h * 0.45f, 0.008f), new Vector3(w * 0.6f, h * 0.4f, 0.012f), Tongue, false);
+            // A smile's upper lip: the muzzle covers the top of the oval along a curve whose corners
+            // rise, so an open smile is a grin and not a surprised "O".
+            float grin = Math.Clamp(f.Smile, 0, 1) * (1 - round);
+            if (grin > 0.3f)
+                Ball(c + new Vector3(0, h * 1.05f, 0.014f), new Vector3(w * 1.25f, h * (0.5f + 0.45f * grin), 0.014f), BellyColour, false);
         }
         else if (round > 0.4f)
         {
-            Ball(centre + new Vector3(0, -0.01f, 0.015f), new Vector3(0.025f, 0.028f, 0.015f), Mouth, false);
+            Ball(centre + new Vector3(0, -0.008f, 0.014f), new Vector3(0.024f, 0.027f, 0.015f), Mouth, false);
         }
         else
         {
             const int n = 6;
-            float width = 0.085f, sag = -0.035f * f.Smile;
+            float width = 0.078f, sag = -0.032f * f.Smile;
             Span<Vector3> pts = stackalloc Vector3[n + 1];
             for (int i = 0; i <= n; i++)
             {
                 float x = -width + 2 * width * i / n;
                 float y = sag * (1 - (x / width) * (x / width));
-                pts[i] = Body.Surface(x, 0.99f + y - sag * 0.5f, -0.002f);
+                pts[i] = Body.Surface(x, 1.04f + y - sag * 0.5f, -0.002f);
             }
-            Chain(pts, 0.011f, 0, Ink, false);
+            Chain(pts, 0.01f, 0, Ink, false);
         }
         if (f.Puff > 0.3f)
             for (int s2 = -1; s2 <= 1; s2 += 2)
-                Ball(Body.Surface(0.16f * s2, 0.97f, -0.03f), new Vector3(0.06f, 0.055f, 0.05f) * f.Puff, BodyColour, false);
+                Ball(Body.Surface(0.15f * s2, 1.05f, -0.03f), new Vector3(0.055f, 0.05f, 0.05f) * f.Puff, BodyColour, false);
     }
 
     private void DrawArm(bool right)

@@ -40,7 +40,8 @@ public static class HomeScreen
         Theme.Label(s, title, "Text", new UiRect().Stretch(), "Wembo", 180, Theme.Title, bold: true);
 
         // Wembo stands in the middle: he greets, giggles when tapped, and plays peek-a-boo when left alone.
-        var wembo = CharacterFactory.Place(s, System.Numerics.Vector3.Zero, 4.9f, lookLower: 0.12f);
+        // Looked at from low enough that his hands stay above the button row, whatever he signs.
+        var wembo = CharacterFactory.Place(s, System.Numerics.Vector3.Zero, 5.6f, lookLower: 0.4f);
         var giggle = wembo.AddComponent<Wem_Giggle>();
         wembo.AddComponent<Wem_SayHello>();
         wembo.AddComponent<IdleGestures>();

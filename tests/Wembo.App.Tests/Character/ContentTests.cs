@@ -1,3 +1,4 @@
+using System.Numerics;
 using Wembo.Platform;
 
 namespace Wembo.App.Tests.Character;
@@ -59,6 +60,11 @@ public class NotationTests
     [InlineData("sign X\nkey 0.3 right G\nrepeat 1-2 x2", "repeat")]
     [InlineData("sign X\nface grumpy\nkey 0.3 right G", "unknown face")]
     [InlineData("sign X\nkey 0.3 right G body twirl", "body motion")]
+    [InlineData("sign X\nkey 0.3 right Y twist 35 x3", null)]
+    [InlineData("sign X\nkey 0.3 right Y twist", "'twist' needs a value")]
+    [InlineData("sign X\nkey 0.3 right Y twist 0", "twist DEGREES")]
+    [InlineData("sign X\nkey 0.3 right Y twist 30 x9", "1 to 8 times")]
+    [InlineData("sign X\nkey 0.3 right X at other-hook touch hook", null)]
     public void Mistakes_are_refused_with_their_line(string text, string? error)
     {
         if (error == null) { Assert.Equal("X", SignNotation.Parse(text).Name); return; }
@@ -91,6 +97,37 @@ public class NotationTests
         g.Solve(wrist, k.Right.Rotation, k.Right.Shape, true);
         Assert.True(System.Numerics.Vector3.Distance(g.Part("thumb-tip"), Body.Place("forehead", true)) < 0.002f);
         Assert.Empty(SignChecks.Problems(clip));
+    }
+
+    [Fact]
+    public void Twist_snap_and_rub_move_the_hand_during_their_key_and_end_where_the_key_says()
+    {
+        var clip = new SignClip(SignNotation.Parse("sign X\nkey 0.4 right Y at neutral palm in fingers up\nkey 0.8 right Y twist 40 x2\n"
+            + "key 0.4 right snapped at side palm across fingers up snap\nkey 0.6 right flat-O at neutral palm up fingers up rub"));
+        var pose = CharacterPose.RestPose();
+        var k = clip.Keys;
+        // The twist turns the hand about its length and brings it back by the end of the key.
+        clip.Evaluate(k[1].Start + k[1].Duration * 0.125f, pose);
+        float turned = Quaternion.Dot(pose.Right.Rotation, k[1].Right.Rotation);
+        Assert.InRange(MathF.Acos(MathF.Min(1, MathF.Abs(turned))) * 2 * 180 / MathF.PI, 30, 45);
+        Assert.Equal(k[1].Right.Wrist, pose.Right.Wrist);
+        clip.Evaluate(k[1].Start + k[1].Duration * 0.999f, pose);
+        Assert.True(MathF.Abs(Quaternion.Dot(pose.Right.Rotation, k[1].Right.Rotation)) > 0.999f);
+        // The snap passes through the middle finger pressed on the thumb, and ends snapped.
+        clip.Evaluate(k[2].Start + k[2].Duration * 0.5f, pose);
+        Assert.Equal("snap-set", pose.Right.Shape.Name);
+        clip.Evaluate(k[2].Start + k[2].Duration, pose);
+        Assert.Equal("snapped", pose.Right.Shape.Name);
+        // The rub slides the thumb tip across the fingertips while the hand stays.
+        var g = new HandGeometry();
+        var tips = new List<Vector3>();
+        foreach (var u in new[] { 0.3f, 0.4f, 0.5f, 0.6f })
+        {
+            clip.Evaluate(k[3].Start + k[3].Duration * u, pose);
+            g.Solve(pose.Right.Wrist, pose.Right.Rotation, pose.Right.Shape, true, pose.WigglePhase, pose.Right.Wiggle, pose.Right.Rub);
+            tips.Add(g.Part("thumb-tip") - g.Wrist);
+        }
+        Assert.True(tips.Max(t => Vector3.Distance(t, tips[0])) > 0.01f, "the thumb did not move");
     }
 
     [Fact]

@@ -35,6 +35,21 @@ public class PlaybackTests : AppTest
         Assert.Equal(0.85f, wem.audioClipDelay.clipDelay);
     }
 
+    [Fact]
+    public void The_mouth_moves_while_the_voice_speaks_and_not_before_or_after()
+    {
+        var (host, wem, _) = Stage(language: "French");
+        var face = wem.GetComponent<WemboCharacter>()!;
+        wem.PlaySoundAndAnimation("Bird");
+        float length = wem.audioSource!.Clip!.Length;
+        host.RunFor(0.5f);
+        Assert.False(face.Speaking);
+        host.RunFor(0.35f + 0.1f);
+        Assert.True(face.Speaking);
+        host.RunFor(length + 0.2f);
+        Assert.False(face.Speaking);
+    }
+
     [Theory]
     [InlineData("German", "EN_Cat")]
     [InlineData("", "EN_Cat")]
