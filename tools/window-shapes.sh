@@ -6,8 +6,8 @@
 # counts from the window's corner.
 # Usage: tools/window-shapes.sh OUTDIR [SIZE...]   (needs Xvfb and xdotool; builds the app first)
 set -euo pipefail
+out=$(realpath -m "${1:?usage: tools/window-shapes.sh OUTDIR [SIZE...]}")
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
-out=${1:?usage: tools/window-shapes.sh OUTDIR [SIZE...]}
 shift
 sizes=("$@")
 [ ${#sizes[@]} -gt 0 ] || sizes=(720x1280 800x600 1280x1024 1920x1080 2560x1080 full2560x1440)
@@ -15,7 +15,7 @@ for tool in Xvfb xdotool; do
     command -v $tool >/dev/null || { echo "window-shapes: $tool is missing (apt-get install xvfb xdotool)" >&2; exit 1; }
 done
 dotnet build src/Wembo.Desktop -c Release -nologo -v quiet -clp:NoSummary >&2
-app=src/Wembo.Desktop/bin/Release/net10.0/wembo
+app=$PWD/src/Wembo.Desktop/bin/Release/net10.0/wembo
 mkdir -p "$out"
 
 server=""
@@ -41,7 +41,8 @@ for size in "${sizes[@]}"; do
     # The parents' question: the share button's centre is 280 x 110 canvas units from the top
     # right; a canvas unit is min(short/1080, long/1440) pixels.
     data=$(mktemp -d)
-    DISPLAY=$display LANG=en_US.UTF-8 $app --screen Home "${window[@]}" --data-dir "$data" --quit-after 8 >/dev/null 2>"$data/log" & app_pid=$!
+    # From its data folder: raylib itself also keeps an F12 picture in the working folder.
+    (cd "$data" && DISPLAY=$display LANG=en_US.UTF-8 exec $app --screen Home "${window[@]}" --data-dir "$data" --quit-after 8 >/dev/null 2>"$data/log") & app_pid=$!
     read -r px py < <(awk -v w=$w -v h=$h 'BEGIN { s = (w < h ? w : h) / 1080; l = (w > h ? w : h) / 1440; if (l < s) s = l; printf "%d %d\n", w - 280 * s, 110 * s }')
     sleep 3
     DISPLAY=$display xdotool mousemove $px $py; sleep 0.2
