@@ -14,6 +14,10 @@ public class ScreenFrameBench
     [Params("Consent", "Home", "Options")]
     public string Screen = "Home";
 
+    /// <summary>The window: landscape, and a portrait phone's (the screens' portrait placements).</summary>
+    [Params("1280x720", "720x1280")]
+    public string Window = "1280x720";
+
     [GlobalSetup]
     public void Setup()
     {
@@ -23,7 +27,8 @@ public class ScreenFrameBench
         store.SetString("DefaultLanguage", "English");
         store.SetInt("HasPlayed", 1);
         if (Screen != "Consent") store.SetString("IsAccepted", "Yes");
-        _host = new HeadlessHost(store: store, width: 1280, height: 720);
+        var size = Window.Split('x');
+        _host = new HeadlessHost(store: store, width: int.Parse(size[0]), height: int.Parse(size[1]));
         WemboApp.Configure(_host.Engine, WemboApp.FindAssets());
         _host.Engine.Screens.LoadNow(Screen);
         _host.Step(240); // past the greetings, into the steady state

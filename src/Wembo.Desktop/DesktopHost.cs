@@ -154,7 +154,6 @@ public sealed class DesktopHost : GameHost
     {
         // No multisampling: the ink outlines hide most jaggies, and software GL (no GPU) cannot afford it.
         var flags = ConfigFlags.ResizableWindow | (_o.Uncapped ? 0 : ConfigFlags.VSyncHint);
-        if (_o.Fullscreen) flags |= ConfigFlags.FullscreenMode;
         Rl.SetConfigFlags(flags);
         Rl.InitWindow(_o.Width, _o.Height, "Wembo");
         if (!Rl.IsWindowReady())
@@ -162,6 +161,7 @@ public sealed class DesktopHost : GameHost
             _engine.Log.Error("The window could not be opened.");
             return Program.ExitNoDisplay;
         }
+        if (_o.Fullscreen) FillTheScreen();
         Rl.SetExitKey(KeyboardKey.Null); // small hands find Escape too
         Rl.SetWindowMinSize(320, 240);
         int rate = Rl.GetMonitorRefreshRate(Rl.GetCurrentMonitor());
@@ -213,6 +213,21 @@ public sealed class DesktopHost : GameHost
         if (_outputFailure == null) return 0;
         Console.Error.WriteLine("wembo: " + _outputFailure + ".");
         return Program.ExitOutputFailed;
+    }
+
+    /// <summary>Full screen at the monitor's own size. Opened full screen at the window's size, the
+    /// picture stays that size in a corner of the screen while the pointer is read over all of it.</summary>
+    private void FillTheScreen()
+    {
+        int monitor = Rl.GetCurrentMonitor();
+        int w = Rl.GetMonitorWidth(monitor), h = Rl.GetMonitorHeight(monitor);
+        if (w <= 0 || h <= 0)
+        {
+            _engine.Log.Warning("The screen's size is unknown; Wembo stays in a window.");
+            return;
+        }
+        Rl.SetWindowSize(w, h);
+        Rl.ToggleFullscreen();
     }
 
     protected override void BeginDraw()

@@ -7,8 +7,12 @@ namespace Wembo.Desktop.Tests;
 /// <summary>A family's first run, through the real window: terms, language choice, Home.</summary>
 public class FirstRunTests
 {
-    // Canvas units (1920 x 1080, y up) to window pixels at 1280 x 720.
-    internal static (int x, int y) Px(float cx, float cy) => ((int)(cx * 720f / 1080f), (int)((1080 - cy) * 720f / 1080f));
+    // Canvas units (y up) to window pixels, by the app's rule: the canvas holds 1440 x 1080 the window's way round.
+    internal static (int x, int y) Px(float cx, float cy, int w = 1280, int h = 720)
+    {
+        float scale = MathF.Min(MathF.Min(w, h) / 1080f, MathF.Max(w, h) / 1440f);
+        return ((int)(cx * scale), (int)(h - cy * scale));
+    }
 
     /// <summary>The app in a window of a virtual screen, its log read as it comes, and a pointer to press with.</summary>
     internal sealed class WindowApp : IDisposable
@@ -16,10 +20,15 @@ public class FirstRunTests
         private readonly Process _app;
         private readonly System.Text.StringBuilder _log = new();
         private readonly VirtualScreen _screen;
+        private readonly int _w, _h;
 
-        public WindowApp(VirtualScreen screen, params string[] args)
+        public WindowApp(VirtualScreen screen, params string[] args) : this(screen, 1280, 720, args) { }
+
+        /// <summary>The app in a window (or full screen) of <paramref name="w"/> x <paramref name="h"/> pixels.</summary>
+        public WindowApp(VirtualScreen screen, int w, int h, params string[] args)
         {
             _screen = screen;
+            (_w, _h) = (w, h);
             var psi = new ProcessStartInfo("dotnet", new[] { AppProcessTests.AppDll() }.Concat(args))
             { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             psi.Environment["DISPLAY"] = screen.Display;
@@ -54,9 +63,11 @@ public class FirstRunTests
             }
         }
 
+        public (int x, int y) At(float cx, float cy) => Px(cx, cy, _w, _h);
+
         public void Click(float cx, float cy)
         {
-            var (x, y) = Px(cx, cy);
+            var (x, y) = At(cx, cy);
             _screen.Xdo("mousemove", x.ToString(), y.ToString());
             Thread.Sleep(150);
             _screen.Xdo("mousedown", "1");
@@ -157,5 +168,81 @@ public class FirstRunTests
             for (int i = 0; i < pictures.Length; i++)
                 File.Copy(pictures[i], Path.Combine(keep, $"first-run-{i + 2}-{new[] { "ticked", "language", "home" }[i]}.png"), true);
         }
+    }
+
+    /// <summary>The first run in a portrait phone's window (720 x 1280: a canvas 1080 wide, 1920
+    /// tall): the terms above, the box and its label across the card, the button below them.</summary>
+    [Fact]
+    public void The_first_run_completes_in_a_portrait_window()
+    {
+        using var screen = new VirtualScreen(720, 1280); // the window sits at its corner, as xdotool counts
+        using var dir = new TempDir();
+        var shot = Path.Combine(dir.Path, "portrait-terms.png");
+        var app = new WindowApp(screen, 720, 1280, "--data-dir", dir.Path, "--size", "720x1280", "--quit-after", "40",
+            "--screenshot", shot, "--at", "2");
+        const float boxX = 155, boxY = 395, acceptX = 540, acceptY = 205;
+        try
+        {
+            app.WaitFor("Screen 'Consent' loaded.");
+            app.WaitFor("Wembo started: 720x1280");
+            app.WaitFor("Screenshot saved");
+            var (vx, vy) = app.At(540, 1095);
+            screen.Xdo("mousemove", vx.ToString(), vy.ToString());
+            for (int i = 0; i < 8; i++) { screen.Xdo("click", "--repeat", "10", "--delay", "15", "5"); Thread.Sleep(100); }
+            Thread.Sleep(300);
+            for (int tries = 0; tries < 6 && !app.Seen("Screen 'Start' loaded.", 2); tries++)
+            {
+                app.Click(boxX, boxY);
+                app.Click(acceptX, acceptY);
+            }
+            app.WaitFor("Screen 'Start' loaded.");
+            app.WaitFor("default language ");
+            Thread.Sleep(4200);
+            for (int tries = 0; tries < 10 && !app.Seen("Screen 'Home' loaded.", 1); tries++)
+                app.Click(540, 855); // Français, the middle of the three
+            app.WaitFor("Screen 'Home' loaded.");
+        }
+        finally
+        {
+            app.Dispose();
+        }
+        using var check = (IDisposable)SqliteStore.Open(dir.Path, new Wembo.Platform.Log());
+        var store = (IKeyValueStore)check;
+        Assert.Equal("Yes", store.GetString("IsAccepted"));
+        Assert.Equal("French", store.GetString("DefaultLanguage"));
+        Assert.Equal((720, 1280), PngSize(shot));
+    }
+
+    /// <summary>Full screen on a 2560 x 1440 screen: the picture is the screen's size, and a tap on
+    /// the share button (canvas 1920 x 1080 at this size) opens the parents' question.</summary>
+    [Fact]
+    public void Full_screen_fills_the_screen_and_taps_land_where_drawn()
+    {
+        using var screen = new VirtualScreen(2560, 1440);
+        using var dir = new TempDir();
+        var shot = Path.Combine(dir.Path, "fullscreen.png");
+        var app = new WindowApp(screen, 2560, 1440, "--data-dir", dir.Path, "--screen", "Home", "--fullscreen", "--quit-after", "40",
+            "--screenshot", shot, "--at", "2");
+        try
+        {
+            app.WaitFor("Wembo started: 2560x1440");
+            app.WaitFor("Screenshot saved");
+            Assert.DoesNotContain("Answers ", app.Log());
+            for (int tries = 0; tries < 5 && !app.Seen("Answers ", 2); tries++)
+                app.Click(1920 - 280, 1080 - 110); // the share button, top right
+            app.WaitFor("Answers ");
+        }
+        finally
+        {
+            app.Dispose();
+        }
+        Assert.Equal((2560, 1440), PngSize(shot));
+    }
+
+    private static (int w, int h) PngSize(string file)
+    {
+        var b = File.ReadAllBytes(file);
+        int At(int i) => (b[i] << 24) | (b[i + 1] << 16) | (b[i + 2] << 8) | b[i + 3];
+        return (At(16), At(20));
     }
 }

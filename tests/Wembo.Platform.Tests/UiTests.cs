@@ -22,6 +22,66 @@ public class UiTests
         Assert.Equal(490, right.Rect.World.Y, 3);
     }
 
+    [Theory]
+    [InlineData(720, 1280, 1080, 1920)]   // portrait phones: 1080 across, taller than 1080
+    [InlineData(768, 1024, 1080, 1440)]   // a portrait tablet
+    [InlineData(1280, 1024, 1440, 1152)]  // 5:4 still holds a 4:3 layout: the canvas grows taller
+    [InlineData(1000, 1000, 1440, 1440)]  // a square holds both ways round
+    [InlineData(1024, 1280, 1152, 1440)]
+    [InlineData(3840, 2160, 1920, 1080)]
+    public void The_canvas_holds_a_1440_by_1080_box_either_way_round(int w, int h, float canvasW, float canvasH)
+    {
+        var host = new HeadlessHost(width: w, height: h);
+        var ui = host.Engine.Ui;
+        Assert.Equal(canvasW, ui.CanvasWidth, 2);
+        Assert.Equal(canvasH, ui.CanvasHeight, 2);
+        Assert.Equal(h > w, ui.IsPortrait);
+        // A window pixel and a canvas point are one place both ways, and the window's corners are the canvas's.
+        Assert.Equal(new Vector2(0, canvasH), ui.ToCanvas(Vector2.Zero));
+        var far = ui.ToCanvas(new Vector2(w, h));
+        Assert.Equal(canvasW, far.X, 2);
+        Assert.Equal(0, far.Y, 2);
+        var p = new Vector2(123, 456);
+        var back = ui.ToWindow(ui.ToCanvas(p));
+        Assert.Equal(p.X, back.X, 2);
+        Assert.Equal(p.Y, back.Y, 2);
+    }
+
+    [Fact]
+    public void A_shape_table_moves_its_nodes_when_the_window_turns_and_back()
+    {
+        var host = new HeadlessHost(width: 1920, height: 1080);
+        var s = host.Engine.ActiveScreen;
+        var (canvas, button) = Fixtures.CanvasWithButton(s, 1500, 200, 300, 300);
+        int clicks = 0;
+        button.GetComponent<Button>()!.OnClick.AddListener(() => clicks++);
+        var card = s.Create("Card", canvas);
+        card.Rect = new UiRect().Place(0.5f, 0.5f, 0, 0, 1300, 600);
+        var inside = s.Create("Inside", card);
+        inside.Rect = new UiRect().Stretch(50, 50, 50, 50);
+        var shapes = canvas.AddComponent<ShapeLayout>()
+            .Add(button, new UiRect().Place(0.5f, 0, 0, 40, 300, 300, 0.5f, 0))
+            .AddWidth(card, 1000);
+        Assert.Throws<ArgumentException>(() => shapes.AddWidth(inside, 100)); // stretched: no width of its own
+        host.Step();
+        Assert.Equal(new RectF(1350, 50, 300, 300), button.Rect!.World);
+        Assert.Equal(1300, card.Rect!.World.W, 2);
+
+        host.Engine.SetWindowSize(720, 1280);
+        host.Step();
+        Assert.True(shapes.Portrait);
+        Assert.Equal(new RectF(390, 40, 300, 300), button.Rect.World);
+        Assert.Equal(new RectF(40, 660, 1000, 600), card.Rect.World);
+        Assert.Equal(900, inside.Rect!.World.W, 2); // children follow their parent's new place
+        host.Tap(button);
+        Assert.Equal(1, clicks);
+
+        host.Engine.SetWindowSize(1920, 1080);
+        host.Step();
+        Assert.Equal(new RectF(1350, 50, 300, 300), button.Rect.World);
+        Assert.Equal(1300, card.Rect.World.W, 2);
+    }
+
     [Fact]
     public void Stretch_anchors_pivot_and_scale_place_the_rectangle()
     {

@@ -46,7 +46,8 @@ public class LinkNotice : Component
     private static LinkNotice Build(Screen s)
     {
         var canvas = Theme.Canvas(s, "LinkNotice", order: 50);
-        var card = Theme.Box(s, canvas, "Card", new UiRect().Place(0.5f, 0, 0, 40, 1500, 300, 0.5f, 0));
+        var card = Theme.Box(s, canvas, "Card", new UiRect().Place(0.5f, 0, 0, 40, 1360, 300, 0.5f, 0));
+        Kit.Portrait(card, new UiRect().Place(0.5f, 0, 0, 40, Kit.PortraitCardWidth, 360, 0.5f, 0));
         var img = card.AddComponent<Image>();
         img.Colour = Theme.Card;
         img.CornerRadius = 50;

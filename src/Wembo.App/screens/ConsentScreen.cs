@@ -7,12 +7,16 @@ namespace Wembo.Screens;
 public static class ConsentScreen
 {
     public const string Name = "Consent";
+    private const float AcceptWidth = 520;
 
     public static void Build(Screen s)
     {
         var canvas = Kit.Begin(s);
         Theme.Backdrop(s, canvas);
+        // Landscape: the terms above, the box and its label left of the button. Portrait: the
+        // terms above, the box and its label across the card, the button below them.
         var card = Theme.Box(s, canvas, "Card", new UiRect().Stretch(90, 70, 90, 70));
+        Kit.Portrait(card, new UiRect().Stretch(40, 70, 40, 70));
         var img = card.AddComponent<Image>();
         img.Colour = Theme.Card;
         img.CornerRadius = 60;
@@ -32,6 +36,7 @@ public static class ConsentScreen
             fixedTitle.key = "Terms_Title";
             fixedTitle.language = language;
             var (text, bar, _) = Kit.ScrollText(s, holder, "Scroll", new UiRect().Stretch(60, 250, 60, 160), "", 40);
+            Kit.Portrait(bar.Node.Parent!, new UiRect().Stretch(60, 430, 60, 160));
             var fixedText = text.Node.AddComponent<FixedLanguageText>();
             fixedText.key = "Terms_Body";
             fixedText.language = language;
@@ -44,7 +49,9 @@ public static class ConsentScreen
         // The reading check watches the terms the device's language shows.
         gate.scrollRect = bars[PhoneLang.TermsLanguage(s.Engine.Device.SystemLanguage)];
 
-        var toggleNode = Theme.Box(s, card, "Toggle", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(0.66f, 0), Pivot = new(0, 0), SizeDelta = new(-60, 150), AnchoredPosition = new(60, 60) });
+        // Its right edge keeps 60 units clear of the button's left.
+        var toggleNode = Theme.Box(s, card, "Toggle", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 0), Pivot = new(0, 0), SizeDelta = new(-(60 + AcceptWidth + 60 + 60), 150), AnchoredPosition = new(60, 60) });
+        Kit.Portrait(toggleNode, new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 0), Pivot = new(0, 0), SizeDelta = new(-120, 150), AnchoredPosition = new(60, 250) });
         var box = Theme.Box(s, toggleNode, "Box", new UiRect().Place(0, 0.5f, 0, 0, 110, 110, 0, 0.5f));
         var boxImg = box.AddComponent<Image>();
         boxImg.Colour = Rgba.White;
@@ -63,7 +70,8 @@ public static class ConsentScreen
         toggle.TargetGraphic = boxImg;
         toggle.Interactable = false;
 
-        var accept = Kit.BigButton(s, card, "Accept", new UiRect().Place(1, 0, -60, 60, 520, 150, 1, 0), Rgba.FromHex("#66BB6A"), null, "", 60);
+        var accept = Kit.BigButton(s, card, "Accept", new UiRect().Place(1, 0, -60, 60, AcceptWidth, 150, 1, 0), Rgba.FromHex("#66BB6A"), null, "", 60);
+        Kit.Portrait(accept.Node, new UiRect().Place(0.5f, 0, 0, 60, 600, 150, 0.5f, 0));
         accept.Interactable = false;
         accept.OnClick.Bind(gate, nameof(OpenTheApp.RunTheApp));
 

@@ -8,6 +8,8 @@ namespace Wembo.Screens;
 public static class HomeScreen
 {
     public const string Name = "Home";
+    // Wembo's tap area in landscape, where the camera of his Part frames him.
+    private const float SpotY = 70, SpotWidth = 420, SpotHeight = 400;
 
     public static readonly (string Name, string Screen, IconKind Icon, string Caption, string Colour)[] Destinations =
     {
@@ -27,8 +29,10 @@ public static class HomeScreen
         var options = canvas.AddComponent<OptionsMenu>();
 
         // The product logo: a soft badge behind the name that fades in.
-        var title = Theme.Box(s, canvas, "Title", new UiRect { AnchorMin = new(0, 1), AnchorMax = new(1, 1), Pivot = new(0.5f, 1), AnchoredPosition = new(0, -30), SizeDelta = new(0, 230) });
-        var badge = Theme.Box(s, title, "Logo", new UiRect().Place(0.5f, 0.5f, 0, 0, 760, 210));
+        // Between the top buttons in landscape (clear of them at 4:3), below them in portrait.
+        var title = Theme.Box(s, canvas, "Title", new UiRect().Place(0.5f, 1, 0, -30, 700, 230, 0.5f, 1));
+        Kit.Portrait(title, new UiRect().Place(0.5f, 1, 0, -200, 700, 230, 0.5f, 1));
+        var badge = Theme.Box(s, title, "Logo", new UiRect().Place(0.5f, 0.5f, 0, 0, 680, 210));
         var badgeImg = badge.AddComponent<Image>();
         badgeImg.CornerRadius = 105;
         badgeImg.RaycastTarget = false;
@@ -41,22 +45,32 @@ public static class HomeScreen
 
         // Wembo stands in the middle: he greets, giggles when tapped, and plays peek-a-boo when left alone.
         // Looked at from low enough that his hands stay above the button row, whatever he signs.
-        var wembo = CharacterFactory.Place(s, System.Numerics.Vector3.Zero, 5.6f, lookLower: 0.4f);
+        var wembo = CharacterFactory.Place(s, System.Numerics.Vector3.Zero, 5.9f, lookLower: 0.4f);
         var giggle = wembo.AddComponent<Wem_Giggle>();
         wembo.AddComponent<Wem_SayHello>();
         wembo.AddComponent<IdleGestures>();
         s.Create("Peekaboo").AddComponent<Peekaboo>().wem = wembo;
-        s.Engine.FindComponents<Camera>().First().Node.AddComponent<CameraDistanceWembo>();
-        var spot = Theme.Box(s, canvas, "CharacterSpot", new UiRect().Place(0.5f, 0.5f, 0, 40, 420, 470));
+        var camera = s.Engine.FindComponents<Camera>().First().Node;
+        camera.AddComponent<CameraDistanceWembo>();
+        // His tap area lies between the title and the buttons; the camera frames him in it.
+        var spot = Theme.Box(s, canvas, "CharacterSpot", new UiRect().Place(0.5f, 0.5f, 0, SpotY, SpotWidth, SpotHeight));
+        Kit.Portrait(spot, new UiRect { AnchorMin = new(0.5f, 0), AnchorMax = new(0.5f, 1), SizeDelta = new(640, -(690 + 450)), AnchoredPosition = new(0, (690 - 450) / 2f) });
+        var framing = camera.AddComponent<FrameInSpot>();
+        framing.spot = spot;
+        framing.referenceCentre = new Vector2(0, SpotY);
+        framing.referenceSize = new Vector2(SpotWidth, SpotHeight);
         spot.AddComponent<Image>().Colour = Rgba.Clear;
         spot.AddComponent<Button>().OnClick.Bind(giggle, nameof(Wem_Giggle.OnMouseDown));
 
         var loading = LoadingOverlay(s, canvas);
+        // One row of four in landscape, two rows of two in portrait.
         var row = Theme.Box(s, canvas, "Destinations", new UiRect { AnchorMin = new(0.5f, 0), AnchorMax = new(0.5f, 0), Pivot = new(0.5f, 0), SizeDelta = new(1340, 320), AnchoredPosition = new(0, 50) });
+        Kit.Portrait(row, new UiRect().Place(0.5f, 0, 0, 40, 640, 630, 0.5f, 0));
         for (int i = 0; i < Destinations.Length; i++)
         {
             var d = Destinations[i];
             var b = Kit.BigButton(s, row, d.Name, new UiRect().Place(0, 0.5f, 160 + i * 340, 0, 300, 300), Rgba.FromHex(d.Colour), d.Icon, d.Caption, 50);
+            Kit.Portrait(b.Node, new UiRect().Place(0.5f, 1, i % 2 == 0 ? -160 : 160, -150 - i / 2 * 330, 300, 300));
             b.OnClick.Bind(loading, nameof(LoadingScreen.LoadLevel), d.Screen);
             ClickSound(s, b);
         }
@@ -153,10 +167,11 @@ public static class HomeScreen
         platform.ShareButton = shareWindow;
         platform.MathQuestion = gateWindow;
         gate.shareButtonSelected = shareWindow;
-        Theme.Label(s, shareCard, "Title", new UiRect().Place(0.5f, 1, 0, -95, 740, 100), "{Share_Title}", 66, Theme.Ink, bold: true);
+        Kit.PortraitWidth(Theme.Label(s, shareCard, "Title", new UiRect().Place(0.5f, 1, 0, -95, 640, 100), "{Share_Title}", 66, Theme.Ink, bold: true).Node, 600);
         var share = Kit.BigButton(s, shareCard, "ShareText", new UiRect().Place(0.5f, 0.5f, 0, 0, 600, 160), Rgba.FromHex("#7986CB"), null, "{Share_Button}", 60);
         var bs = share.Node.AddComponent<Button_Share>();
         var notice = Theme.Label(s, shareCard, "Notice", new UiRect().Place(0.5f, 0, 0, 62, 920, 100), "", 40, Theme.Ink);
+        Kit.PortraitWidth(notice.Node, 900);
         notice.Node.SetActive(false);
         bs.notice = notice;
         shareCard.AddComponent<ShareTexts>().target = bs;

@@ -24,6 +24,32 @@ public static class Kit
         return canvas;
     }
 
+    /// <summary>The widest a window card is in a portrait window.</summary>
+    public const float PortraitCardWidth = 1000;
+
+    /// <summary>In a portrait window <paramref name="n"/> is placed by <paramref name="portrait"/>
+    /// (the shape table of its canvas; see <see cref="ShapeLayout"/>).</summary>
+    public static Node Portrait(Node n, UiRect portrait)
+    {
+        Shapes(n).Add(n, portrait);
+        return n;
+    }
+
+    /// <summary>In a portrait window the fixed-width <paramref name="n"/> is at most <paramref name="width"/> wide.</summary>
+    public static Node PortraitWidth(Node n, float width)
+    {
+        Shapes(n).AddWidth(n, width);
+        return n;
+    }
+
+    /// <summary>The shape table of the canvas <paramref name="n"/> is drawn on, made on first use.</summary>
+    public static ShapeLayout Shapes(Node n)
+    {
+        var root = n;
+        while (root.GetComponent<Canvas>() == null && root.Parent != null) root = root.Parent;
+        return root.GetComponent<ShapeLayout>() ?? root.AddComponent<ShapeLayout>();
+    }
+
     /// <summary>A big, soft, rounded button with a shadow, an optional pictogram and a caption.</summary>
     public static Button BigButton(Screen s, Node parent, string name, UiRect rect, Rgba colour, IconKind? icon, string caption, float captionSize = 54)
     {
@@ -70,13 +96,16 @@ public static class Kit
         return b;
     }
 
-    /// <summary>A hidden window: a dimmed screen that catches every touch, and a card in the middle.</summary>
-    public static (Node window, Node card) Window(Screen s, Node parent, string name, float w, float h)
+    /// <summary>A hidden window: a dimmed screen that catches every touch, and a card in the middle,
+    /// in a portrait window at most <see cref="PortraitCardWidth"/> wide and <paramref name="portraitH"/>
+    /// tall (0: as tall as in landscape).</summary>
+    public static (Node window, Node card) Window(Screen s, Node parent, string name, float w, float h, float portraitH = 0)
     {
         var window = Theme.Box(s, parent, name, new UiRect().Stretch());
         var dim = window.AddComponent<Image>();
         dim.Colour = Dim;
         var card = Theme.Box(s, window, "Card", new UiRect().Place(0.5f, 0.5f, 0, 0, w, h));
+        Portrait(card, new UiRect().Place(0.5f, 0.5f, 0, 0, MathF.Min(w, PortraitCardWidth), portraitH > 0 ? portraitH : h));
         var img = card.AddComponent<Image>();
         img.Colour = Theme.Card;
         img.CornerRadius = 60;
@@ -137,8 +166,9 @@ public static class Kit
     /// the finger), a caption saying so, and a close button.</summary>
     public static void GateWindow(Screen s, Node card, GateQuestion gate, string answerOperation, Component closer, string closeOperation, object? closeArgument = null, bool closeHasArgument = false)
     {
-        Theme.Label(s, card, "Title", new UiRect().Place(0.5f, 1, 0, -110, 900, 110), "{Gate_Title}", 66, Theme.Ink, bold: true);
-        Theme.Label(s, card, "Hint", new UiRect().Place(0.5f, 1, 0, -210, 1000, 90), "{Gate_Question}", 44, Theme.Ink);
+        // Portrait: the card is narrower; the title keeps clear of the close button.
+        PortraitWidth(Theme.Label(s, card, "Title", new UiRect().Place(0.5f, 1, 0, -110, 900, 110), "{Gate_Title}", 66, Theme.Ink, bold: true).Node, 660);
+        PortraitWidth(Theme.Label(s, card, "Hint", new UiRect().Place(0.5f, 1, 0, -210, 1000, 90), "{Gate_Question}", 44, Theme.Ink).Node, 900);
         var sum = Theme.Box(s, card, "Question", new UiRect().Place(0.5f, 1, 0, -330, 700, 130));
         var a = Theme.Label(s, sum, "A", new UiRect().Place(0.5f, 0.5f, -140, 0, 160, 130), "", 96, Theme.Title, bold: true);
         Theme.Label(s, sum, "Times", new UiRect().Place(0.5f, 0.5f, 0, 0, 120, 130), "×", 96, Theme.Ink, bold: true);
@@ -151,11 +181,14 @@ public static class Kit
         for (int k = 1; k <= 4; k++)
         {
             var button = BigButton(s, card, "Answer" + k, new UiRect().Place(0.5f, 0, -405 + (k - 1) * 270, 170, 230, 180), Rgba.FromHex(colours[k - 1]), null, "", 80);
+            Portrait(button.Node, new UiRect().Place(0.5f, 0, -352.5f + (k - 1) * 235, 170, 210, 180));
             gate.gerenatedAnswers[k - 1] = button.Node.Find("Label")!.GetComponent<Text>();
             holds[k - 1] = button.Node.AddComponent<HoldToAnswer>();
             holds[k - 1].OnHeld.Bind(gate, answerOperation, k);
         }
-        Theme.Label(s, card, "Hold", new UiRect().Place(0.5f, 0, 0, 330, 1100, 80), "{Gate_Hold}", 48, Theme.Ink, bold: true).BestFit = true;
+        var hold = Theme.Label(s, card, "Hold", new UiRect().Place(0.5f, 0, 0, 330, 1100, 80), "{Gate_Hold}", 48, Theme.Ink, bold: true);
+        hold.BestFit = true;
+        PortraitWidth(hold.Node, 900);
         // Over the answers, so no neighbour hides part of it.
         var ring = Theme.Box(s, card, "HoldRing", new UiRect().Stretch()).AddComponent<HoldRing>();
         foreach (var h in holds) h.ring = ring;

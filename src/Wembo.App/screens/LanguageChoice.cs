@@ -48,8 +48,9 @@ public static class LanguageChoice
     public static WindowActiveState Window(Screen s, Node canvas)
     {
         var (window, card) = Kit.Window(s, canvas, WindowName, 1300, 600);
-        Theme.Label(s, card, "Title", new UiRect().Place(0.5f, 1, 0, -110, 1000, 110), "{Options_Language}", 66, Theme.Ink, bold: true);
+        Kit.PortraitWidth(Theme.Label(s, card, "Title", new UiRect().Place(0.5f, 1, 0, -110, 960, 110), "{Options_Language}", 66, Theme.Ink, bold: true).Node, 660);
         var setting = Buttons(s, card, "Languages", new UiRect().Place(0.5f, 0, 0, 90, 1100, 220, 0.5f, 0), 58);
+        Kit.PortraitWidth(setting.Node, 900);
         setting.closeOnChoice = window;
         var shower = window.AddComponent<WindowActiveState>();
         shower.thisGO = window;

@@ -15,8 +15,11 @@ public static class OptionsScreen
         var nav = canvas.AddComponent<SceneChange>();
         var menu = canvas.AddComponent<OptionsMenu>();
 
-        var title = Theme.Box(s, canvas, "Title", new UiRect { AnchorMin = new(0, 1), AnchorMax = new(1, 1), Pivot = new(0.5f, 1), AnchoredPosition = new(0, -40), SizeDelta = new(0, 170) });
+        // The title keeps clear of the back button; in portrait the panel's rows stack.
+        var title = Theme.Box(s, canvas, "Title", new UiRect().Place(0.5f, 1, 0, -40, 800, 170, 0.5f, 1));
+        Kit.PortraitWidth(title, 680);
         var main = Theme.Label(s, title, "Text", new UiRect().Stretch(), "{Options_Title}", 120, Theme.Title, bold: true);
+        main.BestFit = true;
         var shadow = Theme.Label(s, title, "Shadow", new UiRect().Stretch(0, 0, -7, 7), "", 120, Theme.TitleShadow, bold: true);
         shadow.Node.SetAsFirstSibling();
         shadow.Node.AddComponent<TextCopy>().myText = main;
@@ -26,6 +29,7 @@ public static class OptionsScreen
         canvas.GetComponent<BackKey>()!.back = back;
 
         var panel = Theme.Box(s, canvas, "Panel", new UiRect().Place(0.5f, 0.5f, 0, -60, 1300, 740));
+        Kit.Portrait(panel, new UiRect().Place(0.5f, 0.5f, 0, -60, 1000, 1050));
         var panelImg = panel.AddComponent<Image>();
         panelImg.Colour = Theme.Card.WithAlpha(0.92f);
         panelImg.CornerRadius = 60;
@@ -33,8 +37,10 @@ public static class OptionsScreen
         // Music: the switch and the volume.
         var music = HomeScreen.MusicButton(s, panel, menu, new UiRect().Place(0, 1, 150, -120, 160, 160));
         Theme.Label(s, panel, "MusicLabel", new UiRect().Place(0, 1, 280, -120, 330, 120, 0, 0.5f), "{Options_Music}", 56, Theme.Ink, bold: true, align: TextAlign.MiddleLeft);
-        Theme.Label(s, panel, "VolumeLabel", new UiRect().Place(1, 1, -80, -55, 560, 70, 1, 0.5f), "{Options_Volume}", 40, Theme.Ink, align: TextAlign.MiddleLeft);
+        var volumeLabel = Theme.Label(s, panel, "VolumeLabel", new UiRect().Place(1, 1, -80, -55, 560, 70, 1, 0.5f), "{Options_Volume}", 40, Theme.Ink, align: TextAlign.MiddleLeft);
+        Kit.Portrait(volumeLabel.Node, new UiRect().Place(0, 1, 70, -265, 560, 70, 0, 0.5f));
         var sliderNode = Theme.Box(s, panel, "Volume", new UiRect().Place(1, 1, -80, -135, 560, 80, 1, 0.5f));
+        Kit.Portrait(sliderNode, new UiRect().Place(0.5f, 1, 0, -360, 840, 80));
         var track = sliderNode.AddComponent<Image>();
         track.Colour = Rgba.FromHex("#E3ECF5");
         track.CornerRadius = 40;
@@ -53,21 +59,23 @@ public static class OptionsScreen
         music.OnClick.Bind(volume, nameof(SoundSlider.SliderValue));
 
         // The language: a grown-up's choice, kept for the next runs.
-        Theme.Label(s, panel, "LanguageLabel", new UiRect().Place(0, 1, 70, -300, 420, 110, 0, 0.5f), "{Options_Language}", 56, Theme.Ink, bold: true, align: TextAlign.MiddleLeft);
-        LanguageChoice.Buttons(s, panel, "Languages", new UiRect().Place(1, 1, -80, -300, 700, 120, 1, 0.5f), 44, gap: 24);
+        var languageLabel = Theme.Label(s, panel, "LanguageLabel", new UiRect().Place(0, 1, 70, -300, 420, 110, 0, 0.5f), "{Options_Language}", 56, Theme.Ink, bold: true, align: TextAlign.MiddleLeft);
+        Kit.Portrait(languageLabel.Node, new UiRect().Place(0, 1, 70, -480, 420, 110, 0, 0.5f));
+        var languages = LanguageChoice.Buttons(s, panel, "Languages", new UiRect().Place(1, 1, -80, -300, 700, 120, 1, 0.5f), 44, gap: 24);
+        Kit.Portrait(languages.Node, new UiRect().Place(0.5f, 1, 0, -600, 860, 120));
 
         // Credits, terms, rating.
-        var (credits, creditsCard) = Kit.Window(s, canvas, "Credits", 1500, 900);
+        var (credits, creditsCard) = Kit.Window(s, canvas, "Credits", 1360, 900, portraitH: 1300);
         var (creditsText, creditsBar, _) = Kit.ScrollText(s, creditsCard, "Scroll", new UiRect().Stretch(70, 60, 70, 190), "{Credits_Body}", 44);
         creditsText.Alignment = TextAlign.UpperCenter;
         var scroll = creditsBar.Node.AddComponent<CreditsScroll>();
         scroll.speed = 0.04f;
-        Theme.Label(s, creditsCard, "Title", new UiRect().Place(0.5f, 1, 0, -100, 1100, 110), "{Credits_Title}", 66, Theme.Ink, bold: true);
+        Kit.PortraitWidth(Theme.Label(s, creditsCard, "Title", new UiRect().Place(0.5f, 1, 0, -100, 1000, 110), "{Credits_Title}", 66, Theme.Ink, bold: true).Node, 660);
         Kit.CloseButton(s, creditsCard).OnClick.Bind(menu, nameof(OptionsMenu.CloseWindow));
 
-        var (terms, termsCard) = Kit.Window(s, canvas, "TermsOfUse", 1500, 900);
+        var (terms, termsCard) = Kit.Window(s, canvas, "TermsOfUse", 1360, 900, portraitH: 1300);
         Kit.ScrollText(s, termsCard, "Scroll", new UiRect().Stretch(70, 60, 70, 190), "{Terms_Body}", 40);
-        Theme.Label(s, termsCard, "Title", new UiRect().Place(0.5f, 1, 0, -100, 1100, 110), "{Terms_Title}", 66, Theme.Ink, bold: true);
+        Kit.PortraitWidth(Theme.Label(s, termsCard, "Title", new UiRect().Place(0.5f, 1, 0, -100, 1000, 110), "{Terms_Title}", 66, Theme.Ink, bold: true).Node, 660);
         Kit.CloseButton(s, termsCard).OnClick.Bind(menu, nameof(OptionsMenu.CloseWindow));
         menu.creditsWindow = credits;
         menu.termsOfUseWindow = terms;
@@ -83,15 +91,16 @@ public static class OptionsScreen
         {
             var r = rows[i];
             buttons[i] = Kit.BigButton(s, panel, r.Name, new UiRect().Place(0.5f, 0, -400 + i * 400, 50, 340, 280, 0.5f, 0), Rgba.FromHex(r.Colour), r.Icon, r.Caption, 46);
+            Kit.Portrait(buttons[i].Node, new UiRect().Place(0.5f, 0, -310 + i * 310, 50, 280, 280, 0.5f, 0));
             HomeScreen.ClickSound(s, buttons[i]);
         }
         buttons[0].OnClick.Bind(menu, nameof(OptionsMenu.Credits));
         buttons[1].OnClick.Bind(menu, nameof(OptionsMenu.TermsOfUse));
 
         // Rating: first a word for the grown-ups, then their question.
-        var (ask, askCard) = Kit.Window(s, canvas, "AskGrownUp", 1100, 620);
-        Theme.Label(s, askCard, "Title", new UiRect().Place(0.5f, 1, 0, -120, 950, 120), "{Gate_Title}", 70, Theme.Ink, bold: true);
-        Theme.Label(s, askCard, "Hint", new UiRect().Place(0.5f, 1, 0, -260, 950, 140), "{Gate_Hint}", 46, Theme.Ink);
+        var (ask, askCard) = Kit.Window(s, canvas, "AskGrownUp", 1100, 620, portraitH: 700);
+        Kit.PortraitWidth(Theme.Label(s, askCard, "Title", new UiRect().Place(0.5f, 1, 0, -120, 780, 120), "{Gate_Title}", 70, Theme.Ink, bold: true).Node, 660);
+        Kit.PortraitWidth(Theme.Label(s, askCard, "Hint", new UiRect().Place(0.5f, 1, 0, -260, 950, 140), "{Gate_Hint}", 46, Theme.Ink).Node, 880);
         var (gateWindow, gateCard) = Kit.Window(s, canvas, "MathQuestion", 1300, 820);
         var popups = ask.AddComponent<RemovePopUp>();
         popups._FirstpopUp = ask;

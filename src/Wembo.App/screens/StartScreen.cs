@@ -37,6 +37,7 @@ public static class StartScreen
 
         // The app's name pops in and settles.
         var name = Theme.Box(s, canvas, "Kelvane", new UiRect().Place(0.5f, 0.5f, 0, 120, 1200, 320));
+        Kit.PortraitWidth(name, 960);
         Theme.Label(s, name, "Shadow", new UiRect().Stretch(0, 0, -10, 10), "Wembo", 260, Theme.TitleShadow, bold: true);
         Theme.Label(s, name, "Text", new UiRect().Stretch(), "Wembo", 260, Theme.Title, bold: true);
         var pop = new PropertyClip();
@@ -47,7 +48,8 @@ public static class StartScreen
         var kelvane = name.AddComponent<Animator>();
         kelvane.AddState("Play", pop);
 
-        var credits = Theme.Label(s, canvas, "CreatedBy", new UiRect().Place(0.5f, 0.5f, 0, -110, 1400, 100), "{Start_CreatedBy}", 52, Theme.Ink);
+        var credits = Theme.Label(s, canvas, "CreatedBy", new UiRect().Place(0.5f, 0.5f, 0, -110, 1360, 100), "{Start_CreatedBy}", 52, Theme.Ink);
+        Kit.Portrait(credits.Node, new UiRect().Place(0.5f, 0.5f, 0, -130, 960, 140));
         var fade = new PropertyClip();
         fade.Track(TrackProperty.Alpha).Key(0, 0).Key(1.0f, 0).Key(2.0f, 1);
         fade.Length = LoadHome.OpeningSeconds;
@@ -58,6 +60,8 @@ public static class StartScreen
         var (ui, card) = Kit.Window(s, canvas, "LanguageChoice", 1300, 760);
         // No language is chosen yet: the question speaks the language the terms were shown in.
         var question = Theme.Label(s, card, "Title", new UiRect().Place(0.5f, 1, 0, -110, 1100, 120), "", 72, Theme.Ink, bold: true);
+        question.BestFit = true;
+        Kit.PortraitWidth(question.Node, 900);
         var fixedQuestion = question.Node.AddComponent<FixedLanguageText>();
         fixedQuestion.key = "Start_ChooseLanguage";
         fixedQuestion.language = PhoneLang.TermsLanguage(s.Engine.Device.SystemLanguage);
@@ -65,6 +69,7 @@ public static class StartScreen
         {
             var (code, colour) = Languages[i];
             var b = Kit.BigButton(s, card, code, new UiRect().Place(0.5f, 0, -400 + i * 400, 110, 340, 330, 0.5f, 0), Rgba.FromHex(colour), IconKind.Language, code, 58);
+            Kit.Portrait(b.Node, new UiRect().Place(0.5f, 0, -310 + i * 310, 110, 280, 330, 0.5f, 0));
             var label = b.Node.Find("Label")!.GetComponent<Text>()!;
             var fixedName = label.Node.AddComponent<FixedLanguageText>();
             fixedName.key = "Language_" + code;

@@ -60,6 +60,13 @@ public sealed class UiRect
 
     public UiRect Clone() => (UiRect)MemberwiseClone();
 
+    /// <summary>Takes another rectangle's placement (not its last layout).</summary>
+    public void CopyFrom(UiRect o)
+    {
+        AnchorMin = o.AnchorMin; AnchorMax = o.AnchorMax; Pivot = o.Pivot;
+        AnchoredPosition = o.AnchoredPosition; SizeDelta = o.SizeDelta;
+    }
+
     /// <summary>Fills the parent, inset by the given margins.</summary>
     public UiRect Stretch(float left = 0, float bottom = 0, float right = 0, float top = 0)
     {

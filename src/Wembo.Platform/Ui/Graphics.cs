@@ -2,11 +2,14 @@ using System.Numerics;
 
 namespace Wembo.Platform;
 
-/// <summary>The root of an interface tree: a 1920x1080 reference canvas scaled to the window by height.</summary>
+/// <summary>The root of an interface tree: a canvas of the window's shape whose short side is 1080
+/// units (more when the window is squarer than 4:3; see <see cref="UiSystem.Scale"/>).</summary>
 public sealed class Canvas : Component
 {
     public const float ReferenceHeight = 1080f;
     public const float ReferenceWidth = 1920f;
+    /// <summary>The least the long side of a canvas holds.</summary>
+    public const float MinimumLongSide = 1440f;
     public int SortOrder { get; set; }
 }
 

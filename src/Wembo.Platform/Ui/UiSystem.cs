@@ -30,9 +30,21 @@ public sealed class UiSystem
 
     /// <summary>Pointer travel (canvas units) after which a press becomes a drag.</summary>
     public float DragThreshold { get; set; } = 12;
-    public float CanvasHeight => Canvas.ReferenceHeight;
-    public float CanvasWidth => Canvas.ReferenceHeight * _engine.WindowWidth / _engine.WindowHeight;
-    public float Scale => _engine.WindowHeight / Canvas.ReferenceHeight;
+    /// <summary>Window pixels a canvas unit. The canvas is the window's shape and always holds a
+    /// 1440x1080 box the window's way round: its short side at least 1080 units, its long side at
+    /// least 1440, so a 4:3 layout fits any landscape window and its turn any portrait one.</summary>
+    public float Scale
+    {
+        get
+        {
+            float w = _engine.WindowWidth, h = _engine.WindowHeight;
+            return MathF.Min(MathF.Min(w, h) / Canvas.ReferenceHeight, MathF.Max(w, h) / Canvas.MinimumLongSide);
+        }
+    }
+    public float CanvasWidth => _engine.WindowWidth / Scale;
+    public float CanvasHeight => _engine.WindowHeight / Scale;
+    /// <summary>Taller than wide: screens use their portrait placements.</summary>
+    public bool IsPortrait => _engine.WindowHeight > _engine.WindowWidth;
 
     /// <summary>Measures text for layouts that size themselves to it; the host sets its renderer.</summary>
     public IRenderer Measurer { get; set; } = new NullRenderer();
