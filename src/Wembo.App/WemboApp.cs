@@ -23,6 +23,7 @@ public static class WemboApp
         engine.Screens.Register(StartScreen.Name, StartScreen.Build);
         engine.Screens.Register(HomeScreen.Name, HomeScreen.Build);
         engine.Screens.Register(OptionsScreen.Name, OptionsScreen.Build);
+        engine.Screens.Register(QuizScreen.Name, QuizScreen.Build);
     }
 
     /// <summary>Indexes the assets and registers the templates and fonts made from them.</summary>
@@ -37,6 +38,7 @@ public static class WemboApp
         Catalogue.Register(engine);
         StartScreen.RegisterTemplates(engine);
         CharacterFactory.Register(engine);
+        QuizScreen.RegisterTemplates(engine);
     }
 
     /// <summary>Builds every template ahead of the first screen (the desktop does it while its window opens).</summary>

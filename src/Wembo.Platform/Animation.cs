@@ -41,7 +41,7 @@ public sealed class PropertyTrack
 
     internal void Apply(Node root, float t)
     {
-        var n = Path.Length == 0 ? root : root.Find(Path);
+        var n = Path.Length == 0 ? root : FindPath(root, Path);
         if (n == null) return;
         var v = Sample(t);
         switch (Property)
@@ -58,6 +58,28 @@ public sealed class PropertyTrack
             case TrackProperty.Colour: if (n.GetComponent<Graphic>() is { } gc) gc.Colour = new Rgba(v.X, v.Y, v.Z, v.W); break;
             case TrackProperty.Active: n.SetActive(v.X >= 0.5f); break;
         }
+    }
+
+    // The node a path names, found without splitting the path: a clip is applied every frame.
+    private static Node? FindPath(Node root, string path)
+    {
+        var node = root;
+        for (int start = 0; start < path.Length;)
+        {
+            int end = path.IndexOf('/', start);
+            if (end < 0) end = path.Length;
+            if (end > start)
+            {
+                var part = path.AsSpan(start, end - start);
+                Node? next = null;
+                for (int i = 0; i < node.ChildCount; i++)
+                    if (part.SequenceEqual(node.GetChild(i).Name)) { next = node.GetChild(i); break; }
+                if (next == null) return null;
+                node = next;
+            }
+            start = end + 1;
+        }
+        return node;
     }
 }
 

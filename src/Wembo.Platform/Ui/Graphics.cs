@@ -266,6 +266,8 @@ public sealed class ParticleEffect : Graphic
     public float Lifetime { get; set; } = 1.6f;
     public float Size { get; set; } = 18;
     public Rgba[] Palette { get; set; } = { Rgba.FromHex("#FFD54F"), Rgba.FromHex("#FF8A80"), Rgba.FromHex("#81D4FA"), Rgba.FromHex("#A5D6A7") };
+    /// <summary>Five-pointed stars instead of round confetti.</summary>
+    public bool Stars { get; set; }
 
     public bool IsPlaying => _live.Count > 0;
     public int ParticleCount => _live.Count;
@@ -317,7 +319,23 @@ public sealed class ParticleEffect : Graphic
         foreach (var p in _live)
         {
             float fade = 1 - p.Age / p.Life;
-            ctx.Renderer.FillCircle(ctx.ToPixels(p.Pos), p.Size * ctx.Scale * (0.5f + 0.5f * fade), p.Colour.Fade(fade * ctx.Alpha));
+            float size = p.Size * ctx.Scale * (0.5f + 0.5f * fade);
+            if (Stars) Star(ctx.Renderer, ctx.ToPixels(p.Pos), size * 1.5f, p.Age * 3 + p.Life, p.Colour.Fade(fade * ctx.Alpha));
+            else ctx.Renderer.FillCircle(ctx.ToPixels(p.Pos), size, p.Colour.Fade(fade * ctx.Alpha));
+        }
+    }
+
+    // Five convex kites round the centre, turned by a quarter of the angle (stars spin as they fly).
+    private static void Star(IRenderer r, Vector2 c, float outer, float turn, Rgba colour)
+    {
+        float inner = outer * 0.45f;
+        for (int i = 0; i < 5; i++)
+        {
+            float a = turn + i * MathF.PI * 2 / 5;
+            var tip = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * outer;
+            var left = c + new Vector2(MathF.Cos(a - MathF.PI / 5), MathF.Sin(a - MathF.PI / 5)) * inner;
+            var right = c + new Vector2(MathF.Cos(a + MathF.PI / 5), MathF.Sin(a + MathF.PI / 5)) * inner;
+            r.FillPolygon([c, left, tip, right], colour);
         }
     }
 }
