@@ -34,6 +34,19 @@ if (args.Length > 1 && args[1] == "progress")
     }
 }
 
+if (args.Length > 1 && args[1] == "record")
+{
+    // What a run does with the history: open it, record one event, close; the log on standard output.
+    var log = new Log();
+    log.AddSink(new TextLogSink(Console.Out));
+    var progress = SqliteProgressStore.Open(args[0], log);
+    Console.WriteLine("progress: " + progress.GetType().Name + ", " + progress.Events.Count + " events");
+    progress.Record(new ProgressEvent("Bird", ProgressKind.Seen, DateTimeOffset.Now));
+    (progress as IDisposable)?.Dispose();
+    Console.WriteLine("written: " + progress.Written);
+    return;
+}
+
 if (args.Length > 1 && args[1] == "history")
 {
     // A settings file with a believable history of the given number of days, for pictures of the page.
