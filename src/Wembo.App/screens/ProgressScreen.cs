@@ -15,7 +15,8 @@ public static class ProgressScreen
     public static class Layout
     {
         public const float Margin = 50, ColumnWidth = 600, Gap = 40, TopBand = 200;
-        public static UiRect Title() => new() { AnchorMin = new(0, 1), AnchorMax = new(1, 1), Pivot = new(0.5f, 1), AnchoredPosition = new(0, -30), SizeDelta = new(-2 * 560, 150) };
+        // Between the back button and the reset button, whatever the width.
+        public static UiRect Title() => new() { AnchorMin = new(0, 1), AnchorMax = new(1, 1), Pivot = new(0.5f, 1), AnchoredPosition = new((210 - 390) / 2f, -30), SizeDelta = new(-(210 + 390), 150) };
         public static UiRect Back() => new UiRect().Place(0, 1, 110, -110, 150, 150);
         public static UiRect Reset() => new UiRect().Place(1, 1, -Margin, -45, 300, 130, 1, 1);
         public static UiRect Summary() => new UiRect().Place(0, 1, Margin, -TopBand, ColumnWidth, 250, 0, 1);
