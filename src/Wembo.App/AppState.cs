@@ -30,6 +30,7 @@ internal static class AppState
         GateQuestion.ResetClassState();
         SignSceneVars.SignSel = null;
         KelvaneMultiLanguage.languageSelected = null;
+        Progress.ResetClassState();
         Action[] resets;
         lock (PerClass) resets = PerClass.ToArray();
         foreach (var reset in resets) reset();

@@ -24,6 +24,7 @@ public static class WemboApp
         engine.Screens.Register(HomeScreen.Name, HomeScreen.Build);
         engine.Screens.Register(OptionsScreen.Name, OptionsScreen.Build);
         engine.Screens.Register(QuizScreen.Name, QuizScreen.Build);
+        engine.Screens.Register(ProgressScreen.Name, ProgressScreen.Build);
     }
 
     /// <summary>Indexes the assets and registers the templates and fonts made from them.</summary>

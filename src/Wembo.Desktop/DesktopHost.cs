@@ -74,6 +74,8 @@ public sealed class DesktopHost : GameHost
         // only once they are done. So nothing a screen does while it is built may touch the GPU:
         // textures, fonts and meshes are made by the renderer when first drawn.
         var storeTask = Task.Run(() => SqliteStore.Open(dataDir, log));
+        // After the settings store: it checks the shared file and moves a damaged one aside.
+        var progressTask = storeTask.ContinueWith(_ => SqliteProgressStore.Open(dataDir, log), TaskScheduler.Default);
         // Before the sound opens on its thread: raylib's own lines stay quiet from the first.
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         var audioTask = Task.Run(() => RaylibAudio.Open(log));
@@ -87,6 +89,7 @@ public sealed class DesktopHost : GameHost
             var baking = fonts.Select(f => Task.Run(() => (f, RaylibRenderer.Bake(f)))).ToArray();
             WemboApp.Warm(_engine);
             _engine.Store = storeTask.Result;
+            _engine.Progress = progressTask.Result;
             _engine.Audio = audioTask.Result;
             _engine.Screens.LoadNow(first);
             WarmFirstFrame();
@@ -110,6 +113,8 @@ public sealed class DesktopHost : GameHost
         {
             store ??= storeTask.IsCompletedSuccessfully ? storeTask.Result : null;
             (store as IDisposable)?.Dispose();
+            Task.WhenAny(progressTask, Task.Delay(5000)).Wait();
+            if (progressTask.IsCompletedSuccessfully) (progressTask.Result as IDisposable)?.Dispose();
         }
     }
 

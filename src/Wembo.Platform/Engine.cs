@@ -30,6 +30,7 @@ public sealed class Engine
     public InputState Input { get; } = new();
     public Log Log { get; } = new();
     public IKeyValueStore Store { get; set; } = new MemoryStore();
+    public IProgressStore Progress { get; set; } = new MemoryProgressStore();
     public RandomSource Random { get; } = new();
     public DeviceInfo Device { get; } = new();
     public AssetStore Assets { get; }

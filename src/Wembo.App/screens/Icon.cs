@@ -3,7 +3,7 @@ using Wembo.Platform;
 
 namespace Wembo.Screens;
 
-public enum IconKind { Home, MusicOn, MusicOff, Options, Share, Star, Close, Back, Play, Language, Menu, Signs, Quiz, Camera, Film, Check, Lock, Heart }
+public enum IconKind { Home, MusicOn, MusicOff, Options, Share, Star, Close, Back, Play, Language, Menu, Signs, Quiz, Camera, Film, Check, Lock, Heart, Chart }
 
 /// <summary>Simple, bold pictograms drawn from shapes, so they stay crisp at any size.</summary>
 public sealed class Icon : Graphic
@@ -101,6 +101,9 @@ public sealed class Icon : Graphic
             case IconKind.Heart:
                 Dot(0.32f, 0.36f, 0.21f); Dot(0.68f, 0.36f, 0.21f);
                 Poly(P(0.12f, 0.44f), P(0.5f, 0.9f), P(0.88f, 0.44f), P(0.5f, 0.3f));
+                break;
+            case IconKind.Chart:
+                Quad(0.12f, 0.6f, 0.32f, 0.88f); Quad(0.4f, 0.36f, 0.6f, 0.88f); Quad(0.68f, 0.14f, 0.88f, 0.88f);
                 break;
             case IconKind.Lock:
                 Quad(0.2f, 0.45f, 0.8f, 0.9f);

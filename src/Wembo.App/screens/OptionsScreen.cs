@@ -85,13 +85,14 @@ public static class OptionsScreen
             ("CreditsButton", "{Options_Credits}", "#64B5F6", IconKind.Heart),
             ("TermsButton", "{Options_TermsOfUse}", "#4DB6AC", IconKind.Check),
             ("RateButton", "{Options_Rate}", "#FFB74D", IconKind.Star),
+            ("ProgressButton", "{Options_Progress}", "#9575CD", IconKind.Chart),
         };
         var buttons = new Button[rows.Length];
         for (int i = 0; i < rows.Length; i++)
         {
             var r = rows[i];
-            buttons[i] = Kit.BigButton(s, panel, r.Name, new UiRect().Place(0.5f, 0, -400 + i * 400, 50, 340, 280, 0.5f, 0), Rgba.FromHex(r.Colour), r.Icon, r.Caption, 46);
-            Kit.Portrait(buttons[i].Node, new UiRect().Place(0.5f, 0, -310 + i * 310, 50, 280, 280, 0.5f, 0));
+            buttons[i] = Kit.BigButton(s, panel, r.Name, new UiRect().Place(0.5f, 0, (i - (rows.Length - 1) / 2f) * 310, 50, 290, 280, 0.5f, 0), Rgba.FromHex(r.Colour), r.Icon, r.Caption, 46);
+            Kit.Portrait(buttons[i].Node, new UiRect().Place(0.5f, 0, (i - (rows.Length - 1) / 2f) * 245, 50, 230, 260, 0.5f, 0));
             HomeScreen.ClickSound(s, buttons[i]);
         }
         buttons[0].OnClick.Bind(menu, nameof(OptionsMenu.Credits));
@@ -116,6 +117,13 @@ public static class OptionsScreen
         var gate = gateWindow.AddComponent<MathQuestionOptions>();
         gate.mathQuestion = gateWindow;
         Kit.GateWindow(s, gateCard, gate, nameof(MathQuestionOptions.CorrectMathQuestionSelected), gate, nameof(MathQuestionOptions.CloseWindow));
+
+        // The parents' page: straight to their question.
+        var (progressWindow, progressCard) = Kit.Window(s, canvas, "ProgressQuestion", 1300, 820);
+        var progressGate = progressWindow.AddComponent<MathQuestionProgress>();
+        progressGate.mathQuestion = progressWindow;
+        Kit.GateWindow(s, progressCard, progressGate, nameof(MathQuestionProgress.CorrectMathQuestionSelected), progressGate, nameof(MathQuestionProgress.CloseWindow));
+        Kit.GuardedOpener(s, buttons[3], progressWindow);
     }
 }
 

@@ -15,6 +15,7 @@ public class AppStateTests : AppTest
         "GateQuestion._restEngine", "GateQuestion._restUntil",
         "KelvaneMultiLanguage.languageSelected",
         "LinkSettings._current", "LinkSettings._for",
+        "Progress.Clock",
         "SignLibrary.Cache",
         "SignSceneVars.SignSel",
         "Singleton`1._instance", "Singleton`1._lock", "Singleton`1.applicationIsQuitting",
@@ -54,6 +55,8 @@ public class AppStateTests : AppTest
         TranslationEngine.ExternalLabelTypeName = "Other";
         SignSceneVars.SignSel = VarMan.sSign[0];
         KelvaneMultiLanguage.languageSelected = "French";
+        var frozen = new DateTimeOffset(2001, 2, 3, 4, 5, 6, TimeSpan.Zero);
+        Progress.Clock = () => frozen;
         VarMan._isMusicOn = false;
         Singleton<VarMan>.applicationIsQuitting = true;
         Singleton<Lonely>.applicationIsQuitting = true; // a class the reset has no name for
@@ -74,6 +77,7 @@ public class AppStateTests : AppTest
         Assert.Equal(TranslationEngine.DefaultExternalLabelTypeName, TranslationEngine.ExternalLabelTypeName);
         Assert.Null(SignSceneVars.SignSel);
         Assert.Null(KelvaneMultiLanguage.languageSelected);
+        Assert.NotEqual(frozen, Progress.Clock());
 
         // The cached instances of the old run are not handed out to the next one.
         var next = AppFixture.Start(null);
