@@ -44,6 +44,7 @@ public class QuizMenu : Component
     public Node? playQuiz;
     public Animator? anim;
     public string answerToQuiz = "";
+    private bool _answerRecorded;
     public bool isQuizComplete;
     public bool isQuizInProgress;
     public bool isRandomModeSelected = true;
@@ -153,6 +154,8 @@ public class QuizMenu : Component
             if (signNameInEnglish[p].Length == 0) continue;
             if (pick-- == 0) { answerToQuiz = signNameInEnglish[p]; break; }
         }
+        _answerRecorded = false;
+        Progress.Asked(Engine, answerToQuiz);
 
         playQuiz?.SetActive(false);
         resetQuiz?.SetActive(true);
@@ -313,6 +316,8 @@ public class QuizMenu : Component
         StopAllRoutines();
         if (isQuizInProgress && !isQuizComplete)
         {
+            // What the child knows is learnt from the first tap of a question only.
+            if (!_answerRecorded) { _answerRecorded = true; Progress.Answered(Engine, answerToQuiz, answerToQuiz == signNameInEnglish[signIndex]); }
             var sfx = SfxPlayer;
             if (answerToQuiz == signNameInEnglish[signIndex])
             {

@@ -217,7 +217,7 @@ public class PageTests : AppTest
         Assert.Equal("2", page.barValues[6]!.Value);
     }
 
-    // At the merge: play the real quiz here (questions about Bird, the first tap right or wrong).
+    // The real quiz's recording is tested with the quiz (QuizTests); here the rule over two days.
     [Fact]
     public void The_quiz_records_each_question_and_whether_its_first_tap_was_right()
     {

@@ -348,4 +348,22 @@ public class QuizTests : AppTest
         Assert.True(d.Host.Log.Contains("The quiz found no sign to show; no question is asked."));
         Assert.False(d.Quiz.signsQuizImages!.ActiveSelf);
     }
+
+    [Fact]
+    public void Each_question_and_its_first_tap_are_kept_for_the_parents_page()
+    {
+        var d = QuizDriver.Open();
+        d.Play();
+        var first = d.Quiz.answerToQuiz;
+        int wrong = d.WrongPaper;
+        d.TapPaper(wrong);
+        d.TapPaper(d.RightPaper); // a second tap on the same question is not judged, nor kept
+        d.Host.RunUntil(() => d.Quiz.totalNumQuestAsked == 2 && d.Asking, 20);
+        var second = d.Quiz.answerToQuiz;
+        d.Answer(right: true);
+
+        var events = d.Host.Engine.Progress.Events;
+        Assert.Equal(new[] { first, second, d.Quiz.answerToQuiz }, events.Where(e => e.Kind == ProgressKind.Asked).Select(e => e.Sign));
+        Assert.Equal(new[] { (first, false), (second, true) }, events.Where(e => e.Kind == ProgressKind.Answered).Select(e => (e.Sign, e.Right)));
+    }
 }
