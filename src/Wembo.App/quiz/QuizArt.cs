@@ -1,3 +1,4 @@
+using Wembo.Character;
 using System.Numerics;
 using Wembo.Platform;
 using Wembo.Screens;
@@ -196,31 +197,19 @@ public sealed class QuizKeys : Component
     }
 }
 
-/// <summary>Frames Wembo in the free part of the screen beside the papers, whatever the window's
-/// shape: the camera looks at his upper body and is slid sideways so he stands where
-/// <see cref="QuizLayout.WemboCentreX"/> says.</summary>
+/// <summary>Keeps the sign camera's view on the room beside the table, whatever the window's
+/// shape: the table has a fixed width, so the room's share of the window changes with it.</summary>
 public sealed class QuizFraming : Component
 {
-    public Vector3 wembo;
-    private float _aspect = -1;
+    public SignCameraRig? rig;
 
-    protected override void Start() => Frame();
-    protected override void LateUpdate() { if (Engine.Device.CameraAspect != _aspect) Frame(); }
-
-    private void Frame()
+    protected override void Update()
     {
-        var cam = GetComponent<Camera>();
-        if (cam == null) return;
-        _aspect = Engine.Device.CameraAspect;
-        float canvasWidth = Canvas.ReferenceHeight * _aspect;
-        var target = wembo + QuizLayout.CameraTarget;
-        var eye = target + (QuizLayout.CameraOffset - QuizLayout.CameraTarget) * QuizLayout.CameraStepBack(canvasWidth);
-        var forward = Vector3.Normalize(target - eye);
-        var right = Vector3.Normalize(Vector3.Cross(forward, Vector3.UnitY));
-        float ndc = 2 * QuizLayout.WemboCentreX(canvasWidth) / canvasWidth - 1;
-        float halfWidth = (target - eye).Length() * MathF.Tan(cam.FieldOfView * MathF.PI / 360) * _aspect;
-        var slide = -right * ndc * halfWidth;
-        cam.Node.LocalPosition = eye + slide;
-        cam.Target = target + slide;
+        if (rig == null) return;
+        var ui = Engine.Ui;
+        float room = Math.Clamp((ui.CanvasWidth - QuizLayout.TableSide) / ui.CanvasWidth, 0.25f, 1);
+        // Below the top bar, above the replay button; the room's full width.
+        float top = 1 - QuizLayout.TopBarRoom / ui.CanvasHeight;
+        rig.Viewport = new RectF(0, 0.1f, room, top - 0.1f);
     }
 }

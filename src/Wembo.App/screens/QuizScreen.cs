@@ -18,20 +18,12 @@ public static class QuizLayout
     public const float TableSide = PapersRight + PapersWidth + TableMargin;
     public const float TopBarY = -100;
 
-    /// <summary>Centre of the room left of the table, where Wembo stands.</summary>
-    public static float WemboCentreX(float canvasWidth) => (canvasWidth - TableSide) / 2;
-
     /// <summary>Wembo's rest between two signs lasts one breath on the quiz: a child mostly taps after the
     /// sign has ended, and the result's light and shade are timed from what he plays at the tap.</summary>
     public const float IdleBreath = 2.2f;
 
-    /// <summary>In a room narrower than at 16:9 the camera steps back, so his arms stay on screen.</summary>
-    public static float CameraStepBack(float canvasWidth) =>
-        Math.Clamp(0.75f * (Canvas.ReferenceWidth - TableSide) / Math.Max(1, canvasWidth - TableSide), 1, 2);
-
-    // The camera: a little to Wembo's left and above his chest, so both hands and the face fit.
-    public static readonly Vector3 CameraOffset = new(0.42f, 1.12f, 3.35f);
-    public static readonly Vector3 CameraTarget = new(0, 0.98f, 0);
+    /// <summary>The height the top bar takes (canvas units): the sign camera's view starts below it.</summary>
+    public const float TopBarRoom = 190;
 
     /// <summary>Centre of paper <paramref name="i"/> (0 top left, 1 top right, 2 bottom left, 3 bottom right)
     /// from the centre of the papers.</summary>
@@ -165,9 +157,9 @@ public static class QuizScreen
         quizNode.AddComponent<QuizKeys>().quiz = quiz;
 
         // Wembo in the room left of the table.
-        var wembo = CharacterFactory.Place(s, Vector3.Zero);
+        var wembo = CharacterFactory.PlaceForSigning(s, Vector3.Zero);
         var camera = s.Engine.FindComponents<Camera>().First();
-        camera.Node.AddComponent<QuizFraming>().wembo = wembo.LocalPosition;
+        camera.Node.AddComponent<QuizFraming>().rig = camera.Node.GetComponent<SignCameraRig>();
         var anim = wembo.GetComponent<Animator>()!;
         if (anim.States.FirstOrDefault(st => st.Name == CharacterFactory.IdleState) is { Length: <= 0 } idle)
             anim.AddState(idle.Name, QuizLayout.IdleBreath, idle.Layer, idle.Clip, loop: true);
