@@ -172,7 +172,7 @@ public sealed class DesktopHost : GameHost
         int rate = Rl.GetMonitorRefreshRate(Rl.GetCurrentMonitor());
         Rl.SetTargetFPS(_o.Uncapped ? 0 : rate is > 20 and < 500 ? rate : 60);
 
-        var renderer = _ui = new RaylibRenderer(_engine.Log);
+        var renderer = _ui = new RaylibRenderer(_engine.Log) { CacheLayers = false };
         _world = new RaylibWorldRenderer();
         foreach (var (file, baked) in ready())
             if (baked != null) renderer.Adopt(file, baked);
@@ -260,7 +260,11 @@ public sealed class DesktopHost : GameHost
         _allocated.Add(GC.GetAllocatedBytesForCurrentThread() - _frameAllocStart);
         _work.Add(workMs);
         Rl.EndDrawing();
-        _firstFrame ??= DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        if (_firstFrame == null)
+        {
+            _firstFrame = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            _ui!.CacheLayers = true;
+        }
     }
 
     private bool Screenshot(string file)

@@ -258,8 +258,13 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
     private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
 
+    /// <summary>Off for the first frame: making a layer's texture costs software GL more than
+    /// drawing the layer once, and the first frame is the one a start waits for.</summary>
+    public bool CacheLayers { get; set; } = true;
+
     public bool BeginCache(object key, RectF px, int version)
     {
+        if (!CacheLayers) return true; // drawn straight to the window this frame
         if (_caching) return true; // one layer at a time: an inner one is drawn as part of the outer
         int w = (int)px.W, h = (int)px.H;
         if (w <= 0 || h <= 0) return false;
