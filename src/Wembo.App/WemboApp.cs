@@ -23,6 +23,7 @@ public static class WemboApp
         engine.Screens.Register(StartScreen.Name, StartScreen.Build);
         engine.Screens.Register(HomeScreen.Name, HomeScreen.Build);
         engine.Screens.Register(OptionsScreen.Name, OptionsScreen.Build);
+        engine.Screens.Register(SignsScreen.Name, SignsScreen.Build);
     }
 
     /// <summary>Indexes the assets and registers the templates and fonts made from them.</summary>
