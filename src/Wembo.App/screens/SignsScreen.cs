@@ -25,9 +25,9 @@ public static class SignsLayout
     /// how far he stands left of the view's centre (a fraction of the view's half width).</summary>
     public static (float distance, float height) Framing(ScreenShapeKind shape) => shape switch
     {
-        ScreenShapeKind.WidePhone => (2.0f, 1.02f),
-        ScreenShapeKind.StandardPhone => (2.1f, 1.02f),
-        _ => (3.0f, 1.05f),
+        ScreenShapeKind.WidePhone => (2.9f, 1.08f),
+        ScreenShapeKind.StandardPhone => (3.0f, 1.08f),
+        _ => (3.7f, 1.1f),
     };
 
     public const float FieldOfView = 35;
@@ -328,6 +328,8 @@ public static class SignsScreen
         var viewport = Theme.Box(s, card, "Viewport", new UiRect().Stretch(30, 90, 30, 200));
         viewport.AddComponent<Image>().Colour = Rgba.Clear;
         viewport.AddComponent<Mask>();
+        var edge = viewport.AddComponent<ViewportAboveEdge>();
+        edge.mask = mask;
         var contentNode = Theme.Box(s, viewport, "Content", new UiRect { AnchorMin = new(0, 1), AnchorMax = new(1, 1), Pivot = new(0.5f, 1), SizeDelta = new(0, 400) });
         var content = contentNode.AddComponent<Panel_SignsContent>();
         content._sHolder = holder;
@@ -402,7 +404,10 @@ public static class SignsScreen
             var tb = tab.AddComponent<TabButton>();
             (tb._sHolder, tb._tHolder, tb._sScene) = (holder, tabHolder, vars);
             b.OnClick.Bind(tb, nameof(TabButton.ButtonClick), state);
-            b.OnClick.Bind(content, state switch { "CatTab" => nameof(Panel_SignsContent.CatTab), "AZTab" => nameof(Panel_SignsContent.AZTab), "RanTab" => nameof(Panel_SignsContent.RanTab), _ => nameof(Panel_SignsContent.FavTab) });
+            // Random's shuffle is the holder's (SelectRanSign): bound here too it would shuffle twice,
+            // and the paper's sign would no longer head the list it walks.
+            if (state != "RanTab")
+                b.OnClick.Bind(content, state switch { "CatTab" => nameof(Panel_SignsContent.CatTab), "AZTab" => nameof(Panel_SignsContent.AZTab), _ => nameof(Panel_SignsContent.FavTab) });
             var ps = tab.AddComponent<Button_PlaySound>();
             ps._sScene = vars;
             if (click != null) b.OnClick.Bind(ps, nameof(Button_PlaySound.SignsTabPlaySound), click);

@@ -162,3 +162,24 @@ public class EmptyFavouritesNote : Component
         note.SetActive(_tHolder is { FavouritesShown: true } && !any);
     }
 }
+
+/// <summary>Keeps the list's view above the screen's bottom edge where its panel reaches below it
+/// (the phone layout stretches the panel past the edge), so the list's end can be scrolled into sight.</summary>
+public class ViewportAboveEdge : Component
+{
+    public Node? mask;
+    public float bottom = 90;
+
+    protected override void LateUpdate()
+    {
+        if (mask?.Rect is not { } m || Node.Rect is not { } r) return;
+        float below = Math.Max(0, -m.World.Y);
+        float inset = bottom + below;
+        // Stretch insets: the bottom one is the lower-left corner's offset from its anchor.
+        float minY = r.AnchoredPosition.Y - r.SizeDelta.Y * r.Pivot.Y;
+        if (Math.Abs(minY - inset) < 0.01f) return;
+        float maxY = minY + r.SizeDelta.Y;
+        r.SizeDelta = r.SizeDelta with { Y = maxY - inset };
+        r.AnchoredPosition = r.AnchoredPosition with { Y = inset + r.SizeDelta.Y * r.Pivot.Y };
+    }
+}
