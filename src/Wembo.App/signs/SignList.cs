@@ -157,6 +157,7 @@ public class EmptyFavouritesNote : Component
     protected override void LateUpdate()
     {
         if (note == null || content == null) return;
+        _tHolder ??= Engine.FindComponent<Panel_TabHolder>();
         bool any = false;
         foreach (var b in content._content) if (b.ActiveSelf) { any = true; break; }
         note.SetActive(_tHolder is { FavouritesShown: true } && !any);
