@@ -25,9 +25,9 @@ public static class SignsLayout
     /// how far he stands left of the view's centre (a fraction of the view's half width).</summary>
     public static (float distance, float height) Framing(ScreenShapeKind shape) => shape switch
     {
-        ScreenShapeKind.WidePhone => (2.9f, 1.08f),
-        ScreenShapeKind.StandardPhone => (3.0f, 1.08f),
-        _ => (3.7f, 1.1f),
+        ScreenShapeKind.WidePhone => (2.4f, 1.1f),
+        ScreenShapeKind.StandardPhone => (2.45f, 1.1f),
+        _ => (3.3f, 1.12f),
     };
 
     public const float FieldOfView = 35;

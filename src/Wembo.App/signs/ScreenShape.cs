@@ -11,7 +11,9 @@ public static class ScreenShape
     public static ScreenShapeKind Of(double aspect) =>
         aspect > Wide ? ScreenShapeKind.WidePhone : aspect < Tablet ? ScreenShapeKind.StandardTablet : ScreenShapeKind.StandardPhone;
 
-    public static ScreenShapeKind Of(Engine engine) => Of((double)engine.Device.CameraAspect);
+    /// <summary>The main camera fills the window: its aspect is taken from the window's size in
+    /// double precision, so a window of exactly 1.4 or 1.8 is not pushed across by float rounding.</summary>
+    public static ScreenShapeKind Of(Engine engine) => Of((double)engine.WindowWidth / engine.WindowHeight);
 }
 
 /// <summary>Shows the variant made for the screen's shape and hides the others.</summary>
