@@ -141,10 +141,11 @@ public static class Catalogue
         var toggle = n.AddComponent<Toggle>();
         toggle.TargetGraphic = img;
         var section = n.AddComponent<SignHeader>();
+        section.compact = letter;
         toggle.OnValueChanged.Bind(section, nameof(SignHeader.Toggled));
         n.AddComponent<HeaderChevron>().Colour = Rgba.White;
         var label = engine.CreateTemplate("Text", n);
-        label.Rect = new UiRect().Stretch(48, 6, 140, 6);
+        label.Rect = new UiRect().Stretch(48, 6, letter ? 48 : 140, 6);
         var t = label.AddComponent<Text>();
         t.Value = caption;
         t.FontSize = 64;

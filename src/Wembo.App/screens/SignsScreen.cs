@@ -12,7 +12,7 @@ public static class SignsLayout
 {
     public const float TopBarHeight = 210;
     public static readonly Vector2 TopPanel = new(90, 0), Paper = new(250, -215), Hint = new(500, -200), CollapseButt = new(440, 180);
-    public static readonly Vector2 PaperSize = new(780, 620), TabSize = new(290, 121), HintSize = new(300, 230);
+    public static readonly Vector2 PaperSize = new(780, 570), TabSize = new(290, 121), HintSize = new(330, 250);
     public const float TabSpacing = 16;
     /// <summary>The list panel's margins (left, bottom, right, top) inside the screen.</summary>
     public static readonly Vector4 ListMargins = new(60, 0, 60, TopBarHeight);
@@ -25,9 +25,9 @@ public static class SignsLayout
     /// how far he stands left of the view's centre (a fraction of the view's half width).</summary>
     public static (float distance, float height) Framing(ScreenShapeKind shape) => shape switch
     {
-        ScreenShapeKind.WidePhone => (2.4f, 1.1f),
-        ScreenShapeKind.StandardPhone => (2.45f, 1.1f),
-        _ => (3.3f, 1.12f),
+        ScreenShapeKind.WidePhone => (2.4f, 0.98f),
+        ScreenShapeKind.StandardPhone => (2.45f, 0.98f),
+        _ => (3.3f, 1.0f),
     };
 
     public const float FieldOfView = 35;
@@ -166,18 +166,18 @@ public static class SignsScreen
         var paper = sheet; // the paper's parts live on the sheet
         var vh = paper.AddComponent<Paper_VarHolder>();
 
-        var image = Theme.Box(s, paper, "Image", new UiRect().Place(0, 1, 30, -30, 440, 440, 0, 1));
+        var image = Theme.Box(s, paper, "Image", new UiRect().Place(1, 1, -30, -30, 430, 400, 1, 1));
         var img = image.AddComponent<Image>();
         img.PreserveAspect = true;
         img.RaycastTarget = false;
         vh.sImage = image.AddComponent<Paper_SignImage>();
-        var name = Theme.Label(s, paper, "Name", new UiRect().Place(0, 1, 30, -485, 440, 110, 0, 1), "", 84, Theme.Ink, bold: true);
+        var name = Theme.Label(s, paper, "Name", new UiRect().Place(1, 1, -30, -435, 450, 110, 1, 1), "", 84, Theme.Ink, bold: true);
         name.BestFit = true;
         name.Wrap = false;
         vh.sName = name.Node.AddComponent<Paper_SignName>();
 
         // The star: full or empty, and a burst when a sign becomes a favourite.
-        var starButton = Theme.Box(s, paper, "Star", new UiRect().Place(1, 1, -125, -110, 170, 170));
+        var starButton = Theme.Box(s, paper, "Star", new UiRect().Place(0, 1, 165, -105, 160, 160));
         var starImg = starButton.AddComponent<Image>();
         starImg.PreserveAspect = true;
         var full = engine.Assets.LoadPictureOrWarn("Pictures/UI/StarFull");
@@ -190,7 +190,7 @@ public static class SignsScreen
         star.currentSprite = starImg;
         var starB = starButton.AddComponent<Button>();
         starB.OnClick.Bind(star, nameof(Paper_FavStar.FavouriteState));
-        var burst = Theme.Box(s, paper, "StarBurst", new UiRect().Place(1, 1, -125, -110, 170, 170));
+        var burst = Theme.Box(s, paper, "StarBurst", new UiRect().Place(0, 1, 165, -105, 160, 160));
         var burstImg = burst.AddComponent<Image>();
         burstImg.Picture = full;
         burstImg.PreserveAspect = true;
@@ -219,7 +219,7 @@ public static class SignsScreen
         vh.sFStar = star;
 
         // The voice language: a bubble naming it in its own words; a tap moves to the next.
-        var voice = Theme.Box(s, paper, "Voice", new UiRect().Place(1, 1, -125, -270, 200, 120));
+        var voice = Theme.Box(s, paper, "Voice", new UiRect().Place(0, 1, 165, -280, 240, 110));
         var vImg = voice.AddComponent<Image>();
         vImg.Colour = Rgba.FromHex("#4DB6AC");
         vImg.CornerRadius = 50;
@@ -236,10 +236,10 @@ public static class SignsScreen
             bubbles[i] = bubble;
         }
         vh.sSBubbleLanguageSelected = bubbles;
-        Theme.Label(s, voice, "Caption", new UiRect().Place(0.5f, 1, 0, 22, 200, 44), "{Signs_VoiceLanguage}", 34, Theme.Ink, bold: true);
+        Theme.Label(s, voice, "Caption", new UiRect().Place(0.5f, 1, 0, 24, 240, 44), "{Signs_VoiceLanguage}", 34, Theme.Ink, bold: true);
 
         // Slow motion: the snail replays at half speed; then the arrow at normal speed.
-        var slow = Kit.RoundButton(s, paper, "Slow", new UiRect().Place(1, 1, -125, -415, 140, 140), Rgba.FromHex("#FFB74D"), IconKind.Play);
+        var slow = Kit.RoundButton(s, paper, "Slow", new UiRect().Place(0, 1, 95, -450, 130, 130), Rgba.FromHex("#FFB74D"), IconKind.Play);
         var slowIcon = slow.Node.Find("Icon")!;
         slowIcon.GetComponent<Icon>()!.Enabled = false;
         var snail = slowIcon.AddComponent<SignsArt>();
@@ -249,7 +249,7 @@ public static class SignsScreen
         controls.slowIcon = slowIcon;
         controls.normalIcon = normal;
         slow.OnClick.Bind(controls, nameof(SignerControls.SlowMotion));
-        var replay = Kit.RoundButton(s, paper, "Replay", new UiRect().Place(1, 1, -125, -550, 140, 140), Rgba.FromHex("#64B5F6"), IconKind.Play);
+        var replay = Kit.RoundButton(s, paper, "Replay", new UiRect().Place(0, 1, 245, -450, 130, 130), Rgba.FromHex("#64B5F6"), IconKind.Play);
         var rIcon = replay.Node.Find("Icon")!;
         rIcon.GetComponent<Icon>()!.Enabled = false;
         rIcon.AddComponent<SignsArt>().Kind = SignsArtKind.Replay;
@@ -273,7 +273,8 @@ public static class SignsScreen
         // The sentence in the voice language: one per language, switched with it.
         foreach (var lang in Languages)
         {
-            var t = Theme.Label(s, hint, "Text_" + lang, new UiRect().Stretch(16, 12, 16, 150), "", 36, Rgba.White, bold: true);
+            var t = Theme.Label(s, hint, "Text_" + lang, new UiRect().Stretch(14, 10, 14, 120), "", 34, Rgba.White, bold: true);
+            t.BestFit = true;
             t.Node.AddComponent<FixedLanguageText>().key = "Signs_SwipeHint";
             t.Node.GetComponent<FixedLanguageText>()!.language = lang;
             t.Node.SetActive(false);

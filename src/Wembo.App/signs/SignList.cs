@@ -6,6 +6,8 @@ using Wembo.Platform;
 public class SignHeader : Component
 {
     private Toggle? _toggle;
+    /// <summary>A closed header takes a small tile instead of a whole row (the letters: an index).</summary>
+    public bool compact;
     public bool IsOpen => (_toggle ??= GetComponent<Toggle>())?.IsOn ?? true;
 
     /// <summary>Bound to the header's toggle; the list's layout reads <see cref="IsOpen"/>.</summary>
@@ -34,8 +36,10 @@ public sealed class HeaderChevron : Graphic
         if (header == null || header.SignCount == 0) return;
         var c = Colour.Fade(ctx.Alpha);
         var box = ctx.ToPixels(Rect);
-        float s = box.H * 0.32f, w = box.H * 0.09f;
-        var centre = new Vector2(box.XMax - box.H * 0.62f, box.Y + box.H / 2);
+        // A closed tile has room for a small one in its corner; a bar for a big one at its end.
+        bool tile = header.compact && !header.IsOpen;
+        float s = box.H * (tile ? 0.16f : 0.32f), w = box.H * (tile ? 0.06f : 0.09f);
+        var centre = tile ? new Vector2(box.XMax - box.H * 0.3f, box.YMax - box.H * 0.28f) : new Vector2(box.XMax - box.H * 0.62f, box.Y + box.H / 2);
         float dir = header.IsOpen ? -1 : 1; // y down in pixels
         var left = centre + new Vector2(-s, -dir * s * 0.45f);
         var tip = centre + new Vector2(0, dir * s * 0.45f);
@@ -64,7 +68,7 @@ public class SignListLayout : Component
 {
     public ScrollView? scroll;
     public static readonly Vector2 Cell = new(250, 290);
-    public const float Gap = 22, Padding = 24;
+    public const float Gap = 22, Padding = 24, TileWidth = 200;
 
     private Node? _firstShown;
     private int _shownCount = -1;
@@ -85,6 +89,9 @@ public class SignListLayout : Component
         int col = 0;
         Node? first = null;
         int shown = 0;
+        int tiles = Math.Max(1, (int)((rowW + Gap) / (TileWidth + Gap)));
+        float tileW = (rowW - (tiles - 1) * Gap) / tiles;
+        int tileCol = 0;
 
         for (int i = 0; i < Node.ChildCount; i++)
         {
@@ -100,8 +107,22 @@ public class SignListLayout : Component
                 if (++col == cols) { col = 0; y += Cell.Y + Gap; }
                 continue;
             }
-            if (col != 0) { col = 0; y += Cell.Y + Gap; }
             var hr = c.Rect;
+            if (header.compact && !header.IsOpen)
+            {
+                // A tile in a row of tiles; the signs under it stay out of sight.
+                if (tileCol == 0 && col != 0) { col = 0; y += Cell.Y + Gap; }
+                hr.AnchorMin = hr.AnchorMax = new(0, 1);
+                hr.Pivot = new(0, 1);
+                hr.AnchoredPosition = new(x0 + tileCol * (tileW + Gap), -y);
+                hr.SizeDelta = new(tileW, Wembo.Core.Catalogue.HeaderHeight);
+                for (int j = 0; j < c.ChildCount; j++)
+                    if (c.GetChild(j).GetComponent<WemSign>() != null) PlaceCell(c.GetChild(j), 0, Wembo.Core.Catalogue.HeaderHeight + Gap, false, 0, view.H);
+                if (++tileCol == tiles) { tileCol = 0; y += Wembo.Core.Catalogue.HeaderHeight + Gap; }
+                continue;
+            }
+            if (tileCol != 0) { tileCol = 0; y += Wembo.Core.Catalogue.HeaderHeight + Gap; }
+            if (col != 0) { col = 0; y += Cell.Y + Gap; }
             hr.AnchorMin = hr.AnchorMax = new(0, 1);
             hr.Pivot = new(0, 1);
             hr.AnchoredPosition = new(x0, -y);
@@ -121,6 +142,7 @@ public class SignListLayout : Component
             y += Wembo.Core.Catalogue.HeaderHeight + Gap + rows * (Cell.Y + Gap);
         }
         if (col != 0) y += Cell.Y + Gap;
+        if (tileCol != 0) y += Wembo.Core.Catalogue.HeaderHeight + Gap;
         float height = y + Padding;
         me.SizeDelta = me.SizeDelta with { Y = height };
         float over = Math.Max(0, height - view.H);
