@@ -280,11 +280,11 @@ public static class SignsScreen
             t.Node.SetActive(false);
         }
         var anim = hint.AddComponent<Animator>();
-        float amp = 1;
-        foreach (var (trigger, state, a) in new[] { ("widePhone", "SwipeWide", 50f), ("standardPhone", "SwipeStandard", 40f), ("standardTablet", "SwipeTablet", 30f) })
+        foreach (var (trigger, state, a) in new[] { ("widePhone", "SwipeWide", 70f), ("standardPhone", "SwipeStandard", 55f), ("standardTablet", "SwipeTablet", 40f) })
         {
             var clip = new PropertyClip();
-            clip.Track(TrackProperty.AnchoredPosition, "Hand").Key(0, a * amp, -80).Key(0.7f, -a * amp, -80).Key(1.4f, a * amp, -80);
+            float k = 1 + a / 1000;
+            clip.Track(TrackProperty.LocalScale).Key(0, 1, 1, 1).Key(0.7f, k, k, 1).Key(1.4f, 1, 1, 1);
             anim.AddState(state, clip, loop: true);
             anim.AddTransition(trigger, state);
         }
@@ -369,8 +369,12 @@ public static class SignsScreen
         var tabHolder = topPanel.AddComponent<Panel_TabHolder>();
         tabHolder._sScene = vars;
         var anim = topPanel.AddComponent<Animator>();
+        // Tracks on the animated object itself: a finished state is applied again every frame, and
+        // a track on a child would look that child up by name each time.
+        topPanel.AddComponent<CanvasGroup>().Alpha = 0;
         var intro = new PropertyClip();
-        intro.Track(TrackProperty.AnchoredPosition, "Tabs").Key(0, 0, 260).Key(SignsLayout.TabIntroSeconds, 0, 0);
+        intro.Track(TrackProperty.Alpha).Key(0, 0).Key(SignsLayout.TabIntroSeconds * 0.6f, 1);
+        intro.Track(TrackProperty.LocalScale).Key(0, 0.85f, 0.85f, 1).Key(SignsLayout.TabIntroSeconds * 0.8f, 1.04f, 1.04f, 1).Key(SignsLayout.TabIntroSeconds, 1, 1, 1);
         anim.AddState("PanelLower", intro);
         tabHolder._anim = anim;
         var pictures = topPanel.AddComponent<TopPanelImageLanguagues>();
@@ -457,6 +461,7 @@ public class ShowWhileListDown : Component
 /// <summary>The list panel's title: the name of the tab whose list is shown.</summary>
 public class ListTitle : Component
 {
+    private static readonly string[] Keys = { "Signs_TabCategories", "Signs_TabAToZ", "Signs_TabRandom", "Signs_TabFavorites" };
     public Text? title;
     private Panel_TabHolder? _tabs;
 
@@ -466,8 +471,7 @@ public class ListTitle : Component
         if (title == null || _tabs == null) return;
         string key = "";
         var h = _tabs._tabHighlights;
-        string[] keys = { "Signs_TabCategories", "Signs_TabAToZ", "Signs_TabRandom", "Signs_TabFavorites" };
-        for (int i = 0; i < h.Length && i < keys.Length; i++) if (h[i] is { ActiveSelf: true }) key = keys[i];
+        for (int i = 0; i < h.Length && i < Keys.Length; i++) if (h[i] is { ActiveSelf: true }) key = Keys[i];
         var text = key.Length == 0 ? "" : TranslationEngine.Instance?.trans?[key] ?? "";
         if (title.Value != text) title.Value = text;
     }
