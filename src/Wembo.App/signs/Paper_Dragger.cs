@@ -21,8 +21,7 @@ public abstract class PaperDraggerBase : Component, IBeginDragHandler, IDragHand
     public const float _OFFSET = 100f;
     public const float _OFFSCREEN = 1650f;
 
-    /// <summary>Seconds of a move; a shorter request is raised to <see cref="ShortestMove"/>.</summary>
-    protected abstract float OverTime { get; }
+    /// <summary>The shortest move: a shorter request is raised to it.</summary>
     protected abstract float ShortestMove { get; }
     /// <summary>Seconds of each move of a sign change and of a swipe.</summary>
     protected abstract float ChangeMove { get; }
@@ -185,7 +184,6 @@ public abstract class PaperDraggerBase : Component, IBeginDragHandler, IDragHand
 public class Paper_Dragger : PaperDraggerBase
 {
     public const float _OVERTIME = 1.25f;
-    protected override float OverTime => _OVERTIME;
     protected override float ShortestMove => 1.0f;
     protected override float ChangeMove => 1.25f;
     protected override float SlideIn => 1.25f;
@@ -195,7 +193,6 @@ public class Paper_Dragger : PaperDraggerBase
 public class Paper_DraggerBackup : PaperDraggerBase
 {
     public const float _OVERTIME = 1.0f;
-    protected override float OverTime => _OVERTIME;
     protected override float ShortestMove => 0.8f;
     protected override float ChangeMove => 0.8f;
     protected override float SlideIn => 1.0f;
