@@ -81,22 +81,19 @@ public abstract class PaperDraggerBase : Component, IBeginDragHandler, IDragHand
         StartRoutine(left ? SwipeLeft() : SwipeRight());
     }
 
-    public IEnumerator<object?> SwipeLeft()
-    {
-        yield return PaperMove(ChangeMove, Position, LeftOutside);
-        Arrive(GetSwipeSign(true));
-        Position = RightOutside;
-        yield return PaperMove(ChangeMove, RightOutside, _iniPos);
-        Settle();
-        _hint?.SetActive(false);
-    }
+    /// <summary>The next sign: the paper leaves to the left and comes back from the right.</summary>
+    public IEnumerator<object?> SwipeLeft() => SwipeTo(left: true);
+    /// <summary>The previous sign: the paper leaves to the right and comes back from the left.</summary>
+    public IEnumerator<object?> SwipeRight() => SwipeTo(left: false);
 
-    public IEnumerator<object?> SwipeRight()
+    private IEnumerator<object?> SwipeTo(bool left)
     {
-        yield return PaperMove(ChangeMove, Position, RightOutside);
-        Arrive(GetSwipeSign(false));
-        Position = LeftOutside;
-        yield return PaperMove(ChangeMove, LeftOutside, _iniPos);
+        var away = left ? LeftOutside : RightOutside;
+        var from = left ? RightOutside : LeftOutside;
+        yield return PaperMove(ChangeMove, Position, away);
+        Arrive(GetSwipeSign(left));
+        Position = from;
+        yield return PaperMove(ChangeMove, from, _iniPos);
         Settle();
         _hint?.SetActive(false);
     }
