@@ -169,12 +169,16 @@ public class Panel_SignsContent : Component
     /// <summary>A random index into <see cref="_content"/> whose button is not yet in <paramref name="temp"/>.</summary>
     public int tempRand(List<Node> temp)
     {
-        // Drawing until a free one comes up is slow near the end; the free ones are drawn from
-        // directly instead, which gives each free button the same chance and always ends.
-        var free = new List<int>();
-        var taken = new HashSet<Node>(temp);
-        for (int i = 0; i < _content.Count; i++) if (!taken.Contains(_content[i])) free.Add(i);
-        if (free.Count == 0) return Engine.Random.Range(0, Math.Max(1, _content.Count));
-        return free[Engine.Random.Range(0, free.Count)];
+        // Drawing until a free one comes up slows down near the end of the list; drawing among
+        // the free ones directly gives each the same chance and always ends.
+        _taken.Clear();
+        foreach (var n in temp) _taken.Add(n);
+        _free.Clear();
+        for (int i = 0; i < _content.Count; i++) if (!_taken.Contains(_content[i])) _free.Add(i);
+        if (_free.Count == 0) return Engine.Random.Range(0, Math.Max(1, _content.Count));
+        return _free[Engine.Random.Range(0, _free.Count)];
     }
+
+    private readonly HashSet<Node> _taken = new();
+    private readonly List<int> _free = new();
 }
