@@ -11,7 +11,7 @@ public class ScreenFrameBench
 {
     private HeadlessHost _host = null!;
 
-    [Params("Consent", "Home", "Options")]
+    [Params("Consent", "Home", "Options", "Signs")]
     public string Screen = "Home";
 
     /// <summary>The window: landscape, and a portrait phone's (the screens' portrait placements).</summary>

@@ -25,6 +25,7 @@ public static class WemboApp
         engine.Screens.Register(OptionsScreen.Name, OptionsScreen.Build);
         engine.Screens.Register(QuizScreen.Name, QuizScreen.Build);
         engine.Screens.Register(ProgressScreen.Name, ProgressScreen.Build);
+        engine.Screens.Register(SignsScreen.Name, SignsScreen.Build);
     }
 
     /// <summary>Indexes the assets and registers the templates and fonts made from them.</summary>

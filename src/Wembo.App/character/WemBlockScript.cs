@@ -9,6 +9,9 @@ public class WemBlockScript : Component
     public Animator? animator;
     public AudioClipDelay audioClipDelay = new();
 
+    /// <summary>Raised with the sign's name each time a sign starts with its voice.</summary>
+    public event Action<string>? SignStarted;
+
     protected override void Awake()
     {
         Log.Info("Current Language is : " + TranslationEngine.Instance?.Language);
@@ -43,6 +46,17 @@ public class WemBlockScript : Component
             GetComponent<Wembo.Character.WemboCharacter>()?.Speak(delay, clip.Length);
         }
         animator?.Play("Anim_" + nameOfSign, -1, 0);
+        SignStarted?.Invoke(nameOfSign);
+    }
+
+    /// <summary>The voice clip of a sign in the language this screen speaks, or null.</summary>
+    public AudioClip? VoiceOf(string nameOfSign)
+    {
+        var language = Engine.ActiveScreenName == "Signs" ? KelvaneMultiLanguage.languageSelected : TranslationEngine.Instance?.Language;
+        var name = Prefix(language) + nameOfSign;
+        foreach (var c in VarMan.resourceAudioClips ?? Array.Empty<AudioClip>())
+            if (c.Name == name) return c;
+        return null;
     }
 
     public void PlayOnlyAnimation(string nameOfSign) => animator?.Play("Anim_" + nameOfSign, -1, 0);

@@ -50,11 +50,11 @@ public static class Catalogue
                 assets.AddTemplate(VarMan.SignsFolder + "/" + e.Name, en => SignTemplate(en, e));
 
         foreach (var cat in Enum.GetValues<Category>())
-            assets.AddTemplate(VarMan.CategoriesFolder + "/" + cat, en => CaptionButton(en, cat.ToString(), "{Category_" + cat + "}", Palette.CategoryColour(cat)));
+            assets.AddTemplate(VarMan.CategoriesFolder + "/" + cat, en => HeaderTemplate(en, cat.ToString(), "{Category_" + cat + "}", Palette.CategoryColour(cat), letter: false));
         for (char c = 'A'; c <= 'Z'; c++)
         {
             var letter = c.ToString();
-            assets.AddTemplate(VarMan.LettersFolder + "/" + letter, en => CaptionButton(en, letter, letter, Palette.LetterColour(letter[0])));
+            assets.AddTemplate(VarMan.LettersFolder + "/" + letter, en => HeaderTemplate(en, letter, letter, Palette.LetterColour(letter[0]), letter: true));
         }
 
         assets.AddTemplate(SceneSetup.MusicTemplate, en =>
@@ -75,7 +75,8 @@ public static class Catalogue
         });
     }
 
-    /// <summary>A sign's button: a card with its picture, its name and its favourite star.</summary>
+    /// <summary>A sign's button: a card with its picture ("Button"), its name ("Button/Text") and
+    /// its flat favourite star ("Fav"); the sign browser relies on those children.</summary>
     private static Node SignTemplate(Engine engine, Entry e)
     {
         var n = engine.CreateTemplate(e.Name);
@@ -85,28 +86,34 @@ public static class Catalogue
         card.CornerRadius = 36;
         card.OutlineColour = Palette.CategoryColour(e.Category);
         card.OutlineWidth = 6;
-        n.AddComponent<Button>();
+        var button = n.AddComponent<Button>();
+        button.TargetGraphic = card;
+        // Lists hide what lies outside their view through this, without touching the active flags.
+        n.AddComponent<CanvasGroup>();
 
-        var picture = engine.CreateTemplate("Picture", n);
+        var picture = engine.CreateTemplate("Button", n);
         picture.Rect = new UiRect { AnchorMin = new(0, 0.28f), AnchorMax = new(1, 1), SizeDelta = new(-40, -30), AnchoredPosition = new(0, -5) };
         var pic = picture.AddComponent<Image>();
         pic.PreserveAspect = true;
         pic.RaycastTarget = false;
         pic.Picture = engine.Assets.LoadPictureOrWarn(PicturesFolder + "/" + e.Name);
 
-        var label = engine.CreateTemplate("Label", n);
-        label.Rect = new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 0.28f), SizeDelta = new(-24, 0) };
+        // The name sits below the picture: anchored under the picture's own rectangle.
+        var label = engine.CreateTemplate("Text", picture);
+        label.Rect = new UiRect { AnchorMin = new(0, -0.28f / 0.72f - 0.02f), AnchorMax = new(1, -0.02f), SizeDelta = new(16, 0) };
         var text = label.AddComponent<Text>();
         text.Value = "{Button_" + e.Name + "}";
         text.FontSize = 44;
         text.Bold = true;
         text.BestFit = true;
+        text.Wrap = false;
         text.Colour = Palette.Ink;
 
-        var star = engine.CreateTemplate("FavStar", n);
+        var star = engine.CreateTemplate("Fav", n);
         star.Rect = new UiRect().Place(1, 1, -40, -40, 64, 64);
         var starImage = star.AddComponent<Image>();
         starImage.RaycastTarget = false;
+        starImage.PreserveAspect = true;
 
         var sign = n.AddComponent<WemSign>();
         sign.displayedName = e.Name;
@@ -118,25 +125,45 @@ public static class Catalogue
         starImage.Picture = sign.emptyStarImage;
         starImage.Enabled = sign.emptyStarImage != null;
         sign._favFlatStar = star;
+        button.OnClick.Bind(sign, nameof(WemSign.ButtonClick));
         return n;
     }
 
-    private static Node CaptionButton(Engine engine, string name, string caption, Rgba colour)
+    /// <summary>A list header of the sign browser: a bar that opens and closes the signs filed under
+    /// it (its toggle), with its caption as its one child "Text"; letters colour their caption.</summary>
+    private static Node HeaderTemplate(Engine engine, string name, string caption, Rgba colour, bool letter)
     {
         var n = engine.CreateTemplate(name);
-        n.Rect = new UiRect { SizeDelta = new Vector2(360, 140) };
+        n.Rect = new UiRect { SizeDelta = new Vector2(360, HeaderHeight) };
         var img = n.AddComponent<Image>();
         img.Colour = colour;
-        img.CornerRadius = 60;
-        n.AddComponent<Button>();
-        var label = engine.CreateTemplate("Label", n);
-        label.Rect = new UiRect().Stretch(16, 8, 16, 8);
+        img.CornerRadius = 40;
+        var toggle = n.AddComponent<Toggle>();
+        toggle.TargetGraphic = img;
+        var section = n.AddComponent<SignHeader>();
+        section.compact = letter;
+        toggle.OnValueChanged.Bind(section, nameof(SignHeader.Toggled));
+        n.AddComponent<HeaderChevron>().Colour = Rgba.White;
+        var label = engine.CreateTemplate("Text", n);
+        label.Rect = new UiRect().Stretch(48, 6, letter ? 48 : 140, 6);
         var t = label.AddComponent<Text>();
         t.Value = caption;
-        t.FontSize = 56;
+        t.FontSize = 64;
         t.Bold = true;
         t.BestFit = true;
+        t.Wrap = false;
+        t.Alignment = TextAlign.MiddleLeft;
         t.Colour = Rgba.White;
+        if (letter)
+        {
+            var swap = n.AddComponent<LetterButtonColorSwap>();
+            swap._color = Rgba.FromHex("#FFF59D");
+            swap._greyColor = Rgba.White.WithAlpha(0.55f);
+            toggle.OnValueChanged.Bind(swap, nameof(LetterButtonColorSwap.ColorSwap));
+        }
         return n;
     }
+
+    /// <summary>Height of a list header's bar, in canvas units.</summary>
+    public const float HeaderHeight = 130;
 }

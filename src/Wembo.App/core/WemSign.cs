@@ -3,6 +3,9 @@ using Wembo.Platform;
 /// <summary>The sign record carried by every sign template and by every on-screen copy of one.</summary>
 public class WemSign : Component
 {
+    /// <summary>Where the sign browser's panel holder lives; only that screen has it.</summary>
+    public const string HolderPath = "Canvas/SignSelection/Mask_ButtScroll/ButtonScroller";
+
     public string displayedName = "";
     public Category signCategory;
     public bool isFavorited;
@@ -10,6 +13,9 @@ public class WemSign : Component
     public Picture? starImage;
     public Picture? emptyStarImage;
     public Node? _favFlatStar;
+    public Panel_SignsHolder? sHolder;
+
+    private Image? _flatStar;
 
     /// <summary>Reads the stored favourite flag under <paramref name="key"/>: "true" and "false"
     /// set it, anything else (a missing key included) keeps the current value.</summary>
@@ -21,5 +27,22 @@ public class WemSign : Component
             case "false": isFavorited = false; return true;
             default: return false;
         }
+    }
+
+    protected override void Start()
+    {
+        sHolder = Engine.Find(HolderPath, includeInactive: true)?.GetComponent<Panel_SignsHolder>();
+        _flatStar = _favFlatStar?.GetComponent<Image>();
+    }
+
+    protected override void Update()
+    {
+        if (_flatStar != null) _flatStar.Picture = isFavorited ? starImage : emptyStarImage;
+    }
+
+    /// <summary>The sign's button: hands the sign to the browser's panel holder, where there is one.</summary>
+    public void ButtonClick()
+    {
+        if (sHolder != null && !sHolder.IsDestroyed) sHolder.SelectSign(this);
     }
 }

@@ -12,11 +12,12 @@ public enum SignState
     FavTab = 5,
 }
 
-/// <summary>The sign browser's shared state: its state, the sign on the paper, the character.</summary>
+/// <summary>The sign browser's shared state: its state, the sign on the paper, the list, the character.</summary>
 public class SignSceneVars : Component, IBrowserState
 {
     public SignState _state = SignState.Waiting;
     public static WemSign? SignSel;
+    public Panel_SignsContent? sSContent;
     public WemBlockScript? wem;
 
     public bool IsWaiting => _state == SignState.Waiting;
@@ -25,10 +26,4 @@ public class SignSceneVars : Component, IBrowserState
 
     // The selected sign is a button of this screen; it goes with the screen.
     protected override void OnDestroy() => SignSel = null;
-}
-
-/// <summary>The sign browser's voice language, shared with the character's playback.</summary>
-public class KelvaneMultiLanguage : Component
-{
-    public static string? languageSelected;
 }
