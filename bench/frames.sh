@@ -18,6 +18,7 @@ case "${UNCAPPED-}" in
 esac
 . bench/setup.sh
 p50() { sed -n "s/^$1_ms p50=\([0-9.]*\).*/\1/p" "$2"; }
+p99() { sed -n "s/^$1_ms .*p99=\([0-9.]*\).*/\1/p" "$2"; }
 field() { sed -n "s/^$1 //p" "$2"; }
 for size in $SIZES; do
     for mode in $MODES; do
@@ -25,11 +26,11 @@ for size in $SIZES; do
         echo "== $size, $mode"
         out/bench-bare/BareWindow $((SECS * 2000)) "$data/bare" --size "$size" --quit-after "$SECS" "${flag[@]}" >/dev/null 2>&1
         bi=$(p50 interval "$data/bare"); bw=$(p50 work "$data/bare")
-        printf '%-14s interval p50 %8s ms          work p50 %8s ms\n' "empty window" "$bi" "$bw"
+        printf '%-14s interval p50 %8s ms          work p50 %8s ms          work p99 %8s ms\n' "empty window" "$bi" "$bw" "$(p99 work "$data/bare")"
         for s in $SCREENS; do
             out/bench-app/wembo --data-dir "$data" --screen "$s" --size "$size" --quit-after "$SECS" --frame-report "$data/$s" "${flag[@]}" >/dev/null 2>&1
             i=$(p50 interval "$data/$s"); w=$(p50 work "$data/$s")
-            printf '%-14s interval p50 %8s ms (%5.2fx)  work p50 %8s ms (%5.2fx)\n' "$s" "$i" "$(awk "BEGIN{print $i / $bi}")" "$w" "$(awk "BEGIN{print $w / $bw}")"
+            printf '%-14s interval p50 %8s ms (%5.2fx)  work p50 %8s ms (%5.2fx)  work p99 %8s ms\n' "$s" "$i" "$(awk "BEGIN{print $i / $bi}")" "$w" "$(awk "BEGIN{print $w / $bw}")" "$(p99 work "$data/$s")"
             printf '%-14s %s; %s\n' "" "$(field alloc_bytes "$data/$s")" "$(field gc "$data/$s")"
         done
     done

@@ -28,6 +28,7 @@ internal static class AppState
         LinkSettings.ResetClassState();
         SignLibrary.ResetClassState();
         GateQuestion.ResetClassState();
+        FilmTrouble.Failed = null;
         SignSceneVars.SignSel = null;
         KelvaneMultiLanguage.languageSelected = null;
         Progress.ResetClassState();

@@ -26,6 +26,8 @@ public static class WemboApp
         engine.Screens.Register(QuizScreen.Name, QuizScreen.Build);
         engine.Screens.Register(ProgressScreen.Name, ProgressScreen.Build);
         engine.Screens.Register(SignsScreen.Name, SignsScreen.Build);
+        engine.Screens.Register(VideoScreen.Name, VideoScreen.Build);
+        FilmScreen.Register(engine);
     }
 
     /// <summary>Indexes the assets and registers the templates and fonts made from them.</summary>

@@ -55,6 +55,7 @@ public sealed class DesktopHost : GameHost
         device.PersistentDataPath = dataDir;
         _engine.Settings.Language = _o.Language;
         WemboApp.RegisterScreens(_engine);
+        _engine.Services.Register<IVideoBackend>(e => new Video.OpenCvVideoBackend(e.Log)); // OpenCV loads with the first film
 
         var first = _o.Screen ?? WemboApp.FirstScreen;
         if (!_engine.Screens.Exists(first))

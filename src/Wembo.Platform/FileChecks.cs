@@ -2,9 +2,9 @@ using System.Buffers.Binary;
 
 namespace Wembo.Platform;
 
-/// <summary>What kind of native decoder a file is about to be handed to. Films and the card
-/// database join here when their decoders do.</summary>
-public enum FileKind { Font, Picture, Sound }
+/// <summary>What kind of native decoder a file is about to be handed to. The card database joins
+/// here when its decoder does.</summary>
+public enum FileKind { Font, Picture, Sound, Film }
 
 /// <summary>The outcome of a check: the format found (".ttf", ".png", ".ogg"…), which is the one to
 /// name to the decoder, or why the file must not reach it.</summary>
@@ -30,6 +30,7 @@ public static class FileChecks
         ".ttf" or ".otf" => FileKind.Font,
         ".png" or ".jpg" or ".jpeg" => FileKind.Picture,
         ".ogg" or ".wav" => FileKind.Sound,
+        ".mp4" or ".m4v" or ".mov" or ".webm" or ".mkv" => FileKind.Film,
         _ => null,
     };
 
@@ -38,6 +39,8 @@ public static class FileChecks
     public static FileVerdict Read(string file, FileKind kind, out byte[] data, ReadOnlySpan<int> codepoints = default, int pixelHeight = 96)
     {
         data = Array.Empty<byte>();
+        // A film is read by its decoder from the file itself, and can be large: its structure is walked on disk.
+        if (kind == FileKind.Film) return FilmCheck.CheckFile(file);
         try
         {
             var info = new FileInfo(file);
@@ -61,6 +64,7 @@ public static class FileChecks
                 FileKind.Font => FontCheck.Check(data, codepoints, pixelHeight),
                 FileKind.Picture => PictureCheck.Check(data),
                 FileKind.Sound => SoundCheck.Check(data),
+                FileKind.Film => FilmCheck.Check(data),
                 _ => FileVerdict.Refuse("no check for this kind of file"),
             };
         }

@@ -67,6 +67,8 @@ public sealed class VideoPlayer : Component
 {
     // Sound that drifts further than this from the picture is sought back to it.
     private const double AudioDriftLimit = 0.2;
+    // Smaller gaps than this are left alone: a sound clock read between mixing periods jitters by a few ms.
+    private const double AudioFollowFrom = 0.015;
 
     private VideoClip? _clip;
     private string? _url;
@@ -250,7 +252,11 @@ public sealed class VideoPlayer : Component
     {
         if (AudioTarget is not { IsDestroyed: false } a || a.Clip == null) return;
         if (!a.IsPlaying) return;
-        if (Math.Abs(a.Position - _time) > AudioDriftLimit) a.Position = (float)_time;
+        double d = a.Position - _time;
+        if (Math.Abs(d) > AudioDriftLimit) a.Position = (float)_time;
+        // Within that, the sound's clock leads: the picture closes half the gap each frame, so it
+        // stays within a frame of what is heard however the frame clock and the sound card differ.
+        else if (Math.Abs(d) > AudioFollowFrom) _time = Math.Clamp(_time + d / 2, 0, Length);
     }
 
     private void ShowFrame()

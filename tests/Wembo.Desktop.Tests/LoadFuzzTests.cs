@@ -289,7 +289,8 @@ public class LoadFuzzTests(ITestOutputHelper output)
         using var dir = new TempDir();
         var wav = dir.File("tone.wav");
         File.WriteAllBytes(wav, Tone());
-        var files = Directory.GetFiles(Assets, "*", SearchOption.AllDirectories).Where(f => FileChecks.KindOf(f) != null)
+        // What raylib reads; films and card data go to OpenCV and have tests of their own.
+        var files = Directory.GetFiles(Assets, "*", SearchOption.AllDirectories).Where(f => FileChecks.KindOf(f) is FileKind.Font or FileKind.Picture or FileKind.Sound)
             .Order(StringComparer.Ordinal).Append(wav).ToList();
         var results = LoadProbe.Run(files);
         var bad = results.Where(r => r.Result != "ok").Select(r => $"{r.File}: {r.Result}").ToArray();

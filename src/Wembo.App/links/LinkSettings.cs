@@ -13,6 +13,10 @@ public sealed class LinkSettings
     public string WebsiteFrench { get; private set; } = "";
     public string RateAndroid { get; private set; } = "";
     public string RateIos { get; private set; } = "";
+    /// <summary>The films' web page, one address a language.</summary>
+    public string FilmsEnglish { get; private set; } = "";
+    public string FilmsFrench { get; private set; } = "";
+    public string FilmsSpanish { get; private set; } = "";
 
     /// <summary>The printable flashcards page of the product website.</summary>
     public string FlashcardsPage => Website.TrimEnd('/') + "/flashcards";
@@ -86,6 +90,9 @@ public sealed class LinkSettings
                 case "rate_android": RateAndroid = value; break;
                 case "rate_ios": RateIos = value; break;
                 case "reviews": Reviews = value; break;
+                case "films_en": FilmsEnglish = value; break;
+                case "films_fr": FilmsFrench = value; break;
+                case "films_sp": FilmsSpanish = value; break;
                 default: log.Warning($"{source} line {n}: unknown setting '{key}'; ignored."); break;
             }
         }

@@ -12,6 +12,7 @@ public class AppStateTests : AppTest
     {
         "AppState.PerClass",
         "FileHelper.Cache", "FileHelper.Download", "FileHelper.Sleep",
+        "FilmTrouble.Failed",
         "GateQuestion._restEngine", "GateQuestion._restUntil",
         "KelvaneMultiLanguage.languageSelected",
         "LinkSettings._current", "LinkSettings._for",
