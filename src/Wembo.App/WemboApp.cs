@@ -28,6 +28,7 @@ public static class WemboApp
         engine.Screens.Register(SignsScreen.Name, SignsScreen.Build);
         engine.Screens.Register(VideoScreen.Name, VideoScreen.Build);
         FilmScreen.Register(engine);
+        engine.Screens.Register(FlashcardsScreen.Name, FlashcardsScreen.Build);
     }
 
     /// <summary>Indexes the assets and registers the templates and fonts made from them.</summary>

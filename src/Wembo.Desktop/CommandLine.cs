@@ -16,6 +16,8 @@ public sealed record Options
     public string? FrameReport { get; init; }
     /// <summary>No vsync and no frame cap: frames as fast as the machine draws them (for measuring).</summary>
     public bool Uncapped { get; init; }
+    /// <summary>A film to use as the camera (the flashcards screen), for tests and demonstrations.</summary>
+    public string? CameraFile { get; init; }
     public bool Help { get; init; }
 }
 
@@ -38,6 +40,7 @@ public static class CommandLine
           --quit-after SECONDS   close by itself after this long
           --frame-report FILE    write frame-time percentiles when closing
           --uncapped             no vsync and no frame cap (for measuring)
+          --camera FILE          use this video file as the camera
           --help                 show this text
         """;
 
@@ -86,6 +89,10 @@ public static class CommandLine
                 case "--frame-report":
                     if (Value() is not { Length: > 0 } r) { error = "--frame-report needs a file name"; return null; }
                     o = o with { FrameReport = r }; break;
+                case "--camera":
+                    if (Value() is not { Length: > 0 } cf) { error = "--camera needs a video file"; return null; }
+                    if (!File.Exists(cf)) { error = $"--camera: there is no file '{cf}'"; return null; }
+                    o = o with { CameraFile = Path.GetFullPath(cf) }; break;
                 default:
                     error = $"unknown option '{a}'";
                     return null;

@@ -56,6 +56,7 @@ public sealed class DesktopHost : GameHost
         _engine.Settings.Language = _o.Language;
         WemboApp.RegisterScreens(_engine);
         _engine.Services.Register<IVideoBackend>(e => new Video.OpenCvVideoBackend(e.Log)); // OpenCV loads with the first film
+        Cards.DesktopCards.Register(_engine, _o.CameraFile);
 
         var first = _o.Screen ?? WemboApp.FirstScreen;
         if (!_engine.Screens.Exists(first))

@@ -50,6 +50,26 @@ public sealed class DesktopShell : IShell
 
     public LinkOpening OpenUrl(string url) => Open(url, copyOnFailure: true);
 
+    /// <summary>A document the app wrote, by its path, with the same openers (never through the address policy).</summary>
+    public LinkOpening OpenFile(string path)
+    {
+        var opening = new LinkOpening(path);
+        if (FilePolicy.Refusal(path) is { } why)
+        {
+            _log.Warning($"Refused to open the file '{path}': {why}.");
+            opening.Settle(LinkState.Refused, why);
+            return opening;
+        }
+        Task.Run(() =>
+        {
+            (bool Opened, string Note) answer;
+            try { answer = Run(path); }
+            catch (Exception e) { answer = (false, $"{e.GetType().Name}: {e.Message}"); }
+            _post(() => Finish(opening, answer.Opened, answer.Note, copyOnFailure: true));
+        });
+        return opening;
+    }
+
     public Sharing Share(string message, string subject)
     {
         var sharing = new Sharing(message, subject);

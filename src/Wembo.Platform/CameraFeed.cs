@@ -25,6 +25,10 @@ public interface ICameraBackend : IDisposable
 {
     /// <summary>Starts opening camera <paramref name="index"/> at about the size asked for; never throws.</summary>
     ICameraDevice Open(int index, int width, int height);
+
+    /// <summary>Plays a film as if it were a camera (a sample, a recording), looping; never throws.</summary>
+    ICameraDevice OpenFile(string file, int width, int height) =>
+        new MemoryCamera.Absent(CameraState.Failed, "This camera backend cannot play films.");
 }
 
 /// <summary>
@@ -38,6 +42,8 @@ public sealed class CameraFeed : Component
     private CameraState _announced = CameraState.Closed;
 
     public int Index { get; set; }
+    /// <summary>A film to use instead of camera <see cref="Index"/>; null for the camera.</summary>
+    public string? FilePath { get; set; }
     public int RequestedWidth { get; set; } = 640;
     public int RequestedHeight { get; set; } = 480;
     public bool OpenOnAwake { get; set; }
@@ -60,7 +66,7 @@ public sealed class CameraFeed : Component
         if (!Engine.Services.TryGet<ICameraBackend>(out var backend, out var why, Node)) { Set(CameraState.Failed, why); return; }
         try
         {
-            _device = backend.Open(Index, RequestedWidth, RequestedHeight);
+            _device = FilePath != null ? backend.OpenFile(FilePath, RequestedWidth, RequestedHeight) : backend.Open(Index, RequestedWidth, RequestedHeight);
             Set(_device.State, _device.Reason);
         }
         catch (Exception e) { Set(CameraState.Failed, $"{e.GetType().Name}: {e.Message}"); }

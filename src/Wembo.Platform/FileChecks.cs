@@ -2,9 +2,8 @@ using System.Buffers.Binary;
 
 namespace Wembo.Platform;
 
-/// <summary>What kind of native decoder a file is about to be handed to. The card database joins
-/// here when its decoder does.</summary>
-public enum FileKind { Font, Picture, Sound, Film }
+/// <summary>What kind of native decoder a file is about to be handed to.</summary>
+public enum FileKind { Font, Picture, Sound, Film, CardFeatures }
 
 /// <summary>The outcome of a check: the format found (".ttf", ".png", ".ogg"…), which is the one to
 /// name to the decoder, or why the file must not reach it.</summary>
@@ -31,6 +30,7 @@ public static class FileChecks
         ".png" or ".jpg" or ".jpeg" => FileKind.Picture,
         ".ogg" or ".wav" => FileKind.Sound,
         ".mp4" or ".m4v" or ".mov" or ".webm" or ".mkv" => FileKind.Film,
+        ".dat" => FileKind.CardFeatures,
         _ => null,
     };
 
@@ -65,6 +65,7 @@ public static class FileChecks
                 FileKind.Picture => PictureCheck.Check(data),
                 FileKind.Sound => SoundCheck.Check(data),
                 FileKind.Film => FilmCheck.Check(data),
+                FileKind.CardFeatures => CardFeatureFile.Check(data),
                 _ => FileVerdict.Refuse("no check for this kind of file"),
             };
         }

@@ -101,6 +101,39 @@ public interface IShell
     /// as opened only once that program said so; any other address is refused with a logged reason.</summary>
     LinkOpening OpenUrl(string url);
     Sharing Share(string message, string subject);
+
+    /// <summary>Opens a document the app itself wrote (the printable flashcards) in the user's viewer;
+    /// only what <see cref="FilePolicy"/> allows. Addresses never come this way.</summary>
+    LinkOpening OpenFile(string path)
+    {
+        var opening = new LinkOpening(path);
+        opening.Settle(LinkState.Failed, "this shell opens no files");
+        return opening;
+    }
+}
+
+/// <summary>Which files the app may hand to the desktop's viewer: a PDF it wrote, named by its full
+/// path, that is there, a plain file (no link to elsewhere), with nothing hidden in its name.</summary>
+public static class FilePolicy
+{
+    public static readonly string[] Kinds = { ".pdf" };
+
+    public static string? Refusal(string? path)
+    {
+        if (string.IsNullOrEmpty(path)) return "it is empty";
+        if (path.Any(c => char.IsControl(c) || char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format)) return "its name holds control characters or invisible marks";
+        if (!Path.IsPathFullyQualified(path)) return "it is not a full path";
+        if (path.Contains("://", StringComparison.Ordinal) || path.StartsWith('-')) return "it is not a file path";
+        if (!Kinds.Contains(Path.GetExtension(path).ToLowerInvariant())) return $"only {string.Join(", ", Kinds)} files are opened";
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) return "there is no such file";
+            if (info.LinkTarget != null) return "it is a link to another file";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return e.Message; }
+        return null;
+    }
 }
 
 /// <summary>
@@ -210,6 +243,22 @@ public sealed class RecordingShell : IShell
     /// <summary>Every allowed address asked for, whether it then opened or not.</summary>
     public List<string> Opened { get; } = new();
     public List<(string Message, string Subject)> Shared { get; } = new();
+    /// <summary>Every allowed file asked for.</summary>
+    public List<string> OpenedFiles { get; } = new();
+
+    public LinkOpening OpenFile(string path)
+    {
+        var opening = new LinkOpening(path);
+        if (FilePolicy.Refusal(path) is { } why)
+        {
+            _log?.Warning($"Refused to open the file '{path}': {why}.");
+            opening.Settle(LinkState.Refused, why);
+            return opening;
+        }
+        OpenedFiles.Add(path);
+        opening.Settle(LinkState.Opened);
+        return opening;
+    }
     /// <summary>Whether an address opens; all do unless set.</summary>
     public Func<string, bool> Opens { get; set; } = _ => true;
     /// <summary>Whether a failed address is put on the clipboard, as the desktop does.</summary>
