@@ -66,6 +66,9 @@ public static class SignsScreen
         second.SetActive(true);
 
         var vars = s.Create("SignSceneVars").AddComponent<SignSceneVars>();
+        // Made before the paper, so it starts first: the sign left for this screen is on the paper
+        // before the paper's first slide.
+        var handOff = vars.Node.AddComponent<SignsHandOff>();
         // The shared sign camera, framed on Wembo's space beside the paper and kept there as the window changes.
         var wembo = CharacterFactory.PlaceForSigning(s, Vector3.Zero, SignsLayout.WemboViewport(width, engine.Ui.CanvasHeight, width / 2 + SignsLayout.Paper.X - SignsLayout.PaperSize.X / 2));
         var camera = engine.FindComponents<Camera>().First(c => c.Node.Screen == s);
@@ -91,6 +94,7 @@ public static class SignsScreen
         controls._dragger = dragger;
 
         var (selection, content, signsHolder, scroll) = BuildList(s, canvas, vars, dragger);
+        (handOff.dragger, handOff.content) = (dragger, content);
         var (topPanel, tabHolder, tabButtons) = BuildTabs(s, canvas, vars, signsHolder, content, clickClip);
         dragger._tHolder = tabHolder;
 
@@ -419,6 +423,31 @@ public static class SignsScreen
         }
         tabHolder._tabHighlights = highlights;
         return (topPanel, tabHolder, buttons);
+    }
+}
+
+/// <summary>Opens the browser at the sign another screen left in <see cref="SignSceneVars.SignSel"/>
+/// (the parents' page): it slides in on the paper as a tap in the list would bring it, and Wembo signs it.</summary>
+public sealed class SignsHandOff : Component
+{
+    public PaperDraggerBase? dragger;
+    public Panel_SignsContent? content;
+
+    protected override void Start()
+    {
+        var left = SignSceneVars.SignSel;
+        if (left == null || dragger == null) return;
+        dragger.Show(left);
+        StartRoutine(UseListButton(left.Node.Name));
+    }
+
+    // The sign left is the catalogue's; this screen's list has its own button for it (its star and
+    // its place in the list), there from the list's first frame.
+    private IEnumerator<object?> UseListButton(string name)
+    {
+        yield return null;
+        var own = content?._content.FirstOrDefault(n => n.Name == name)?.GetComponent<WemSign>();
+        if (own != null && SignSceneVars.SignSel?.Node.Name == name) SignSceneVars.SignSel = own;
     }
 }
 
