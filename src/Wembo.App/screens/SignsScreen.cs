@@ -113,9 +113,10 @@ public static class SignsScreen
         var home = Kit.RoundButton(s, canvas, "HomeButton", new UiRect().Place(0, 1, 105, -105, 150, 150), Rgba.FromHex("#81C784"), IconKind.Home);
         home.OnClick.Bind(nav, nameof(SceneChange.Home));
         HomeScreen.ClickSound(s, home);
-        // Escape goes back: the screens' back-key component is added here; it calls
-        // SignsBack.GoBack (a list that is down goes up; otherwise Home).
-        canvas.AddComponent<SignsBack>().holder = signsHolder;
+        // Escape: a list that is down goes up; otherwise Home.
+        var signsBack = canvas.AddComponent<SignsBack>();
+        signsBack.holder = signsHolder;
+        canvas.GetComponent<BackKey>()!.goBack = signsBack.GoBack;
 
         var voice = paper.Find("Voice")!;
         var ml = voice.AddComponent<KelvaneMultiLanguage>();
