@@ -9,13 +9,16 @@ public class ModalWindow : Component
 
 /// <summary>
 /// Escape, on every screen: closes the topmost open window through its close button (the same
-/// changes as a tap on it), else folds an open icon menu, else goes back one screen where the screen
-/// has a way back. Never out of the app: screens without a back button stay.
+/// changes as a tap on it), else folds an open icon menu, else takes the screen's own step back (its
+/// back operation, or its back button). Never out of the app: screens without either stay.
 /// </summary>
 public class BackKey : Component
 {
     /// <summary>The screen's back button; none: Escape stays on this screen.</summary>
     public Button? back;
+    /// <summary>The screen's own step back, for a screen whose way back depends on what is shown
+    /// (a list down on "Signs" goes up first); it comes before <see cref="back"/>.</summary>
+    public Action? goBack;
 
     protected override void Update()
     {
@@ -28,14 +31,16 @@ public class BackKey : Component
         }
         foreach (var menu in Engine.FindComponents<ItemMenu>())
             if (menu.isVisible && menu.IsActiveAndEnabled) { menu.Icons(false); return; }
-        back?.Press();
+        if (goBack != null) goBack();
+        else back?.Press();
     }
 
-    /// <summary>The open window drawn last (on top) under <paramref name="n"/>.</summary>
+    /// <summary>The open, enabled window drawn last (on top) under <paramref name="n"/>.</summary>
     public static ModalWindow? Topmost(Node n)
     {
         if (!n.ActiveSelf) return null;
-        ModalWindow? found = n.GetComponent<ModalWindow>();
+        // A disabled window is part of its screen (the flashcards' no-camera panel): Escape goes past it.
+        ModalWindow? found = n.GetComponent<ModalWindow>() is { Enabled: true } w0 ? w0 : null;
         for (int i = 0; i < n.ChildCount; i++)
             if (Topmost(n.GetChild(i)) is { } w) found = w;
         return found;

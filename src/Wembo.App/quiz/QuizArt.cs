@@ -174,8 +174,9 @@ public sealed class ShowWith : Component
     }
 }
 
-/// <summary>The keyboard on the quiz: 1 to 4 choose a paper, space watches the sign again,
-/// Escape goes Home. A key does what a tap on its control would, and nothing when the control is off.</summary>
+/// <summary>The keyboard on the quiz: 1 to 4 choose a paper, space watches the sign again (Escape is
+/// the screen's back key, its Home button). A key does what a tap on its control would, and nothing
+/// when the control is off.</summary>
 public sealed class QuizKeys : Component
 {
     public QuizMenu? quiz;
@@ -187,8 +188,6 @@ public sealed class QuizKeys : Component
         for (int i = 0; i < PaperKeys.Length; i++)
             if (Input.KeyPressed(PaperKeys[i])) Press(quiz.signButtonSelected[i]);
         if (Input.KeyPressed(Key.Space)) Press(quiz.replayAnimationButton);
-        // Until every screen has its own way back, Escape leaves the quiz here.
-        if (Input.KeyPressed(Key.Escape)) Engine.Screens.Load("Home");
     }
 
     private static void Press(Button? b)

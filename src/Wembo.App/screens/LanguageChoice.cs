@@ -103,3 +103,25 @@ public class LanguageSetting : Component
         _marked = language;
     }
 }
+
+/// <summary>Tab on Options: the next language of the table, kept as the row's buttons keep theirs.
+/// A shortcut for grown-ups at a keyboard; the row's three buttons already name each language, so
+/// no control of its own cycles.</summary>
+public class NextLanguageKey : Component
+{
+    public CallNextLanguage? call;
+    /// <summary>While a window is open over this, Tab does nothing (the window is what is being read).</summary>
+    public Node? screenCanvas;
+
+    protected override void Update()
+    {
+        if (call == null || !Input.KeyPressed(Key.Tab)) return;
+        if (screenCanvas != null && BackKey.Topmost(screenCanvas) != null) return;
+        call.CallSelectNextLanguage();
+        if (TranslationEngine.Instance?.Language is { Length: > 0 } language)
+        {
+            Store.SetString(LanguageSetting.StoreKey, language);
+            Log.Info("Language chosen: " + language);
+        }
+    }
+}

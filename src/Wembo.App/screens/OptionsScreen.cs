@@ -63,6 +63,8 @@ public static class OptionsScreen
         Kit.Portrait(languageLabel.Node, new UiRect().Place(0, 1, 70, -480, 420, 110, 0, 0.5f));
         var languages = LanguageChoice.Buttons(s, panel, "Languages", new UiRect().Place(1, 1, -80, -300, 700, 120, 1, 0.5f), 44, gap: 24);
         Kit.Portrait(languages.Node, new UiRect().Place(0.5f, 1, 0, -600, 860, 120));
+        var tab = languages.Node.AddComponent<NextLanguageKey>();
+        (tab.call, tab.screenCanvas) = (languages.Node.AddComponent<CallNextLanguage>(), canvas);
 
         // Credits, terms, rating.
         var (credits, creditsCard) = Kit.Window(s, canvas, "Credits", 1360, 900, portraitH: 1300);

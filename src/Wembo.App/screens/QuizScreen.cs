@@ -184,6 +184,7 @@ public static class QuizScreen
         // The top bar: home, start over, the mode, the score.
         var home = Kit.RoundButton(s, canvas, "HomeButton", QuizLayout.Home(), Rgba.FromHex("#81C784"), IconKind.Home);
         home.OnClick.Bind(nav, nameof(SceneChange.Home));
+        canvas.GetComponent<BackKey>()!.back = home; // Escape goes Home as this button does
         for (int l = 0; l < Languages.Length; l++)
         {
             var reset = Kit.BigButton(s, canvas, "Reset" + Languages[l], QuizLayout.Reset(), ResetColour, null, " ", 40);

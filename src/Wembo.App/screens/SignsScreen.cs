@@ -7,7 +7,7 @@ using Wembo.Platform;
 namespace Wembo.Screens;
 
 /// <summary>The geometry of "Signs" in one place: authored for tablets (the phone positions are
-/// <see cref="Signs_AspectRatio_Position"/>'s), and Wembo's framing per shape.</summary>
+/// <see cref="Signs_AspectRatio_Position"/>'s), and the space Wembo is framed in.</summary>
 public static class SignsLayout
 {
     public const float TopBarHeight = 210;
@@ -21,18 +21,20 @@ public static class SignsLayout
     /// <summary>Where the paper's mask begins, left of the screen's centre (Wembo stands left of it).</summary>
     public const float PaperMaskLeft = 160;
 
-    /// <summary>Wembo framed for copying in the space left of the paper: camera distance, and
-    /// how far he stands left of the view's centre (a fraction of the view's half width).</summary>
-    public static (float distance, float height) Framing(ScreenShapeKind shape) => shape switch
+    /// <summary>Wembo's space as a fraction of the window (lower-left origin, y up): left of the
+    /// paper at rest (its left edge <paramref name="paperLeft"/> canvas units from the window's left),
+    /// below the tab bar. The paper has a fixed size, so the share changes with the shape.</summary>
+    public const float WindowEdge = 40;
+
+    public static RectF WemboViewport(float canvasWidth, float canvasHeight, float paperLeft)
     {
-        ScreenShapeKind.WidePhone => (2.4f, 0.98f),
-        ScreenShapeKind.StandardPhone => (2.45f, 0.98f),
-        _ => (3.3f, 1.0f),
-    };
+        // A little in from the window's edges: a hand past them is lost, one under the paper's edge is not.
+        float left = WindowEdge / canvasWidth, bottom = WindowEdge / canvasHeight;
+        float right = Math.Clamp(paperLeft / canvasWidth, 0.2f, 1);
+        float top = 1 - TopBarHeight / canvasHeight;
+        return new RectF(left, bottom, right - left, top - bottom);
+    }
 
-    public const float FieldOfView = 35;
-
-    /// <summary>Canvas x of the middle of Wembo's space, from the screen's centre.</summary>
     public static float WemboCentreX(float canvasWidth) => (-canvasWidth / 2 - PaperMaskLeft) / 2;
 }
 
@@ -54,7 +56,6 @@ public static class SignsScreen
         var canvas = Kit.Begin(s);
         var back = Theme.Canvas(s, "Background", order: -10);
         Theme.Backdrop(s, back);
-        var shape = ScreenShape.Of(engine);
         float width = engine.Ui.CanvasWidth;
 
         // The voice language's own engine, for this screen only.
@@ -65,7 +66,14 @@ public static class SignsScreen
         second.SetActive(true);
 
         var vars = s.Create("SignSceneVars").AddComponent<SignSceneVars>();
-        var wembo = PlaceWembo(s, shape, width);
+        // Made before the paper, so it starts first: the sign left for this screen is on the paper
+        // before the paper's first slide.
+        var handOff = vars.Node.AddComponent<SignsHandOff>();
+        // The shared sign camera, framed on Wembo's space beside the paper and kept there as the window changes.
+        var wembo = CharacterFactory.PlaceForSigning(s, Vector3.Zero, SignsLayout.WemboViewport(width, engine.Ui.CanvasHeight, width / 2 + SignsLayout.Paper.X - SignsLayout.PaperSize.X / 2));
+        var camera = engine.FindComponents<Camera>().First(c => c.Node.Screen == s);
+        var framing = camera.Node.AddComponent<SignsFraming>();
+        framing.rig = camera.Node.GetComponent<SignCameraRig>();
         var wem = wembo.GetComponent<WemBlockScript>()!;
         vars.wem = wem;
         var nav = canvas.AddComponent<SceneChange>();
@@ -80,11 +88,13 @@ public static class SignsScreen
         turnArea.AddComponent<SignerTurnArea>().controls = controls;
 
         var (holderNode, paper, dragger) = BuildPaper(s, canvas, vars, wem, controls, clickClip);
+        (framing.canvas, framing.dragger) = (canvas, dragger);
         var hint = BuildHint(s, canvas);
         dragger._hint = hint;
         controls._dragger = dragger;
 
         var (selection, content, signsHolder, scroll) = BuildList(s, canvas, vars, dragger);
+        (handOff.dragger, handOff.content) = (dragger, content);
         var (topPanel, tabHolder, tabButtons) = BuildTabs(s, canvas, vars, signsHolder, content, clickClip);
         dragger._tHolder = tabHolder;
 
@@ -103,9 +113,10 @@ public static class SignsScreen
         var home = Kit.RoundButton(s, canvas, "HomeButton", new UiRect().Place(0, 1, 105, -105, 150, 150), Rgba.FromHex("#81C784"), IconKind.Home);
         home.OnClick.Bind(nav, nameof(SceneChange.Home));
         HomeScreen.ClickSound(s, home);
-        // Escape goes back: the screens' back-key component is added here; it calls
-        // SignsBack.GoBack (a list that is down goes up; otherwise Home).
-        canvas.AddComponent<SignsBack>().holder = signsHolder;
+        // Escape: a list that is down goes up; otherwise Home.
+        var signsBack = canvas.AddComponent<SignsBack>();
+        signsBack.holder = signsHolder;
+        canvas.GetComponent<BackKey>()!.goBack = signsBack.GoBack;
 
         var voice = paper.Find("Voice")!;
         var ml = voice.AddComponent<KelvaneMultiLanguage>();
@@ -128,21 +139,6 @@ public static class SignsScreen
 
     /// <summary>A rectangle whose local position is <paramref name="at"/> from its parent's centre.</summary>
     private static UiRect Centred(Vector2 at, Vector2 size) => new UiRect().Place(0.5f, 0.5f, at.X, at.Y, size.X, size.Y);
-
-    private static Node PlaceWembo(Screen s, ScreenShapeKind shape, float canvasWidth)
-    {
-        var (distance, height) = SignsLayout.Framing(shape);
-        var wembo = CharacterFactory.Place(s, Vector3.Zero, distance * 2.9f / 2.95f, lookLower: 0.95f - height);
-        var cam = s.Engine.FindComponents<Camera>().First(c => c.Node.Screen == s);
-        cam.FieldOfView = SignsLayout.FieldOfView;
-        // Shift the view so Wembo stands in the middle of his space, left of the paper.
-        float aspect = canvasWidth / Canvas.ReferenceHeight;
-        float halfWidth = MathF.Tan(SignsLayout.FieldOfView * MathF.PI / 360) * distance * aspect;
-        float shift = -SignsLayout.WemboCentreX(canvasWidth) / (canvasWidth / 2) * halfWidth;
-        cam.Node.LocalPosition += new Vector3(shift, 0, 0);
-        cam.Target += new Vector3(shift, 0, 0);
-        return wembo;
-    }
 
     private static (Node holder, Node paper, Paper_Dragger dragger) BuildPaper(Screen s, Node canvas, SignSceneVars vars, WemBlockScript wem, SignerControls controls, AudioClip? click)
     {
@@ -428,6 +424,58 @@ public static class SignsScreen
         }
         tabHolder._tabHighlights = highlights;
         return (topPanel, tabHolder, buttons);
+    }
+}
+
+/// <summary>Opens the browser at the sign another screen left in <see cref="SignSceneVars.SignSel"/>
+/// (the parents' page): it slides in on the paper as a tap in the list would bring it, and Wembo signs it.</summary>
+public sealed class SignsHandOff : Component
+{
+    public PaperDraggerBase? dragger;
+    public Panel_SignsContent? content;
+
+    protected override void Start()
+    {
+        var left = SignSceneVars.SignSel;
+        if (left == null || dragger == null) return;
+        dragger.Show(left);
+        StartRoutine(UseListButton(left.Node.Name));
+    }
+
+    // The sign left is the catalogue's; this screen's list has its own button for it (its star and
+    // its place in the list), there from the list's first frame.
+    private IEnumerator<object?> UseListButton(string name)
+    {
+        yield return null;
+        var own = content?._content.FirstOrDefault(n => n.Name == name)?.GetComponent<WemSign>();
+        if (own != null && SignSceneVars.SignSel?.Node.Name == name) SignSceneVars.SignSel = own;
+    }
+}
+
+/// <summary>Keeps the sign camera on Wembo's space beside the paper, whatever the window's shape.</summary>
+public sealed class SignsFraming : Component
+{
+    public SignCameraRig? rig;
+    public Node? canvas;
+    /// <summary>The paper's touch area: its parent, the paper, has its home at <see cref="PaperDraggerBase._iniPos"/>.</summary>
+    public PaperDraggerBase? dragger;
+
+    protected override void Update()
+    {
+        if (rig == null) return;
+        var ui = Engine.Ui;
+        rig.Viewport = SignsLayout.WemboViewport(ui.CanvasWidth, ui.CanvasHeight, PaperLeft(ui.CanvasWidth));
+    }
+
+    /// <summary>Canvas x of the paper's left edge when it is home (the paper slides, its home stays).</summary>
+    public float PaperLeft(float canvasWidth)
+    {
+        var paper = dragger?.Node.Parent;
+        if (paper?.Rect is not { } p || paper.Parent?.Rect is not { } stage || canvas?.Rect is not { } c || c.World.W <= 0)
+            return canvasWidth / 2 + SignsLayout.Paper.X - SignsLayout.PaperSize.X / 2;
+        // The home position is taken at the dragger's start; before, the paper is at home.
+        float homeX = dragger!._parent != null ? dragger._iniPos.X : p.AnchoredPosition.X;
+        return stage.World.X - c.World.X + homeX - p.SizeDelta.X * p.Pivot.X;
     }
 }
 

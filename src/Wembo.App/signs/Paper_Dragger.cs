@@ -18,6 +18,9 @@ public abstract class PaperDraggerBase : Component, IBeginDragHandler, IDragHand
     public bool _isSoundPlayed;
     public bool _firstTimeHint = true;
 
+    /// <summary>The sign put on the paper and not yet come to rest (recorded as seen when it does).</summary>
+    private WemSign? _arriving;
+
     public const float _OFFSET = 100f;
     public const float _OFFSCREEN = 1650f;
 
@@ -50,6 +53,23 @@ public abstract class PaperDraggerBase : Component, IBeginDragHandler, IDragHand
         yield return PaperMove(SlideIn, RightOutside, _iniPos);
         Position = _iniPos;
         _isAnimated = false;
+        Rest();
+    }
+
+    /// <summary>Puts a sign on the paper as it waits outside the view (the browser opened at a sign):
+    /// the first slide brings it in.</summary>
+    public void Show(WemSign sign)
+    {
+        _vHolder?.UpdateInfo(sign);
+        _arriving = sign;
+    }
+
+    /// <summary>The paper is home with a sign that has just arrived: Wembo is signing it.</summary>
+    private void Rest()
+    {
+        if (_arriving == null) return;
+        Progress.Seen(Engine, _arriving);
+        _arriving = null;
     }
 
     public void OnBeginDrag(PointerEvent e) { }
@@ -103,12 +123,14 @@ public abstract class PaperDraggerBase : Component, IBeginDragHandler, IDragHand
         if (sign == null) return;
         SignSceneVars.SignSel = sign;
         _vHolder?.UpdateInfo(sign);
+        _arriving = sign;
     }
 
     private void Settle()
     {
         Position = _iniPos;
         _isAnimated = false;
+        Rest();
     }
 
     private List<Node>? WalkedList()
@@ -160,20 +182,24 @@ public abstract class PaperDraggerBase : Component, IBeginDragHandler, IDragHand
     public IEnumerator<object?> FirstSign(WemSign newSign)
     {
         _vHolder?.UpdateInfo(newSign);
+        _arriving = newSign;
         yield return PaperMove(ChangeMove, RightOutside, _iniPos);
         Position = _iniPos;
         _sScene?.wem?.SoundLangCheck();
         _isAnimated = false;
+        Rest();
     }
 
     public IEnumerator<object?> LaterSign(WemSign newSign)
     {
         yield return PaperMove(ChangeMove, _iniPos, LeftOutside);
         _vHolder?.UpdateInfo(newSign);
+        _arriving = newSign;
         yield return PaperMove(ChangeMove, RightOutside, _iniPos);
         Position = _iniPos;
         _sScene?.wem?.SoundLangCheck();
         _isAnimated = false;
+        Rest();
     }
 }
 

@@ -25,7 +25,7 @@ public class SignerControls : Component
     private WemBlockScript? _wem;
     private Routine? _slow;
     private bool _nextIsSlow = true;
-    private bool _dragging, _keyTurned;
+    private bool _dragging, _keyTurned, _turnRecorded;
     private string? _lastSign;
 
     /// <summary>The turn asked for, in degrees (positive: he turns to his left, showing his right side).</summary>
@@ -67,7 +67,6 @@ public class SignerControls : Component
             if (input.KeyPressed(Key.Up)) KeyTurn(KeyTurnStep);
             if (input.KeyPressed(Key.Down)) KeyTurn(-KeyTurnStep);
         }
-        // Escape: the screens' back-key component goes here; one step back is Panel_SignsHolder.GoBack(), then Home.
         if (!_dragging && !_keyTurned && Turn != 0)
             Turn = MathF.Abs(Turn) <= ReturnSpeed * Time.DeltaTime ? 0 : Turn - MathF.Sign(Turn) * ReturnSpeed * Time.DeltaTime;
         if (wembo != null) wembo.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Turn * MathF.PI / 180);
@@ -75,12 +74,25 @@ public class SignerControls : Component
 
     private void KeyTurn(float by)
     {
+        bool was = _keyTurned;
         Turn = Math.Clamp(Turn + by, -MaxTurn, MaxTurn);
         _keyTurned = Turn != 0;
+        if (_keyTurned && !was) RecordTurn();
+    }
+
+    private void RecordTurn()
+    {
+        if (SignSceneVars.SignSel is { IsDestroyed: false } sel) Progress.Turned(Engine, sel);
     }
 
     /// <summary>The sign again, at normal speed, with its voice (the replay button, Space).</summary>
     public void Replay()
+    {
+        if (SignSceneVars.SignSel is { IsDestroyed: false } sel) Progress.Replayed(Engine, sel);
+        PlayAgain();
+    }
+
+    private void PlayAgain()
     {
         EndSlow();
         _wem?.SoundLangCheck();
@@ -99,6 +111,7 @@ public class SignerControls : Component
             return;
         }
         EndSlow();
+        Progress.Slowed(Engine, sel);
         _slow = StartRoutine(SlowReplay(sel.Node.Name));
         _nextIsSlow = false;
         ShowButton();
@@ -136,8 +149,14 @@ public class SignerControls : Component
     }
 
     // The turning area over Wembo reports its drags here.
-    internal void BeginTurn() { _dragging = true; _keyTurned = false; }
-    internal void DragTurn(float canvasDx) => Turn = Math.Clamp(Turn + canvasDx * DegreesPerUnit, -MaxTurn, MaxTurn);
+    internal void BeginTurn() { _dragging = true; _keyTurned = false; _turnRecorded = false; }
+
+    internal void DragTurn(float canvasDx)
+    {
+        Turn = Math.Clamp(Turn + canvasDx * DegreesPerUnit, -MaxTurn, MaxTurn);
+        // Once a drag: the first move that turns him.
+        if (!_turnRecorded && Turn != 0) { _turnRecorded = true; RecordTurn(); }
+    }
     internal void EndTurn() => _dragging = false;
 }
 

@@ -35,13 +35,24 @@ public class SigningBodyTests : AppTest
     [InlineData(2160, 1080, null)]
     [InlineData(1024, 768, null)]
     [InlineData(1280, 720, "right-half")]
+    [InlineData(1280, 720, "beside the paper")]
     public void The_sign_camera_frames_every_sign_and_a_hand_is_over_80_pixels_at_720p(int w, int h, string? where)
     {
         var (_, _, anim) = PlaybackTests.Stage(aspect: (float)w / h);
         var clips = SignLibrary.Load(anim.Engine);
         float aspect = (float)w / h;
-        RectF? viewport = where == null ? null : new RectF(0.5f, 0, 0.5f, 1);
+        // The sign browser's space left of its paper (placed for phones at 16:9); the canvas is 1080 high.
+        float canvasWidth = 1080 * aspect;
+        RectF? viewport = where switch
+        {
+            null => null,
+            "right-half" => new RectF(0.5f, 0, 0.5f, 1),
+            _ => SignsLayout.WemboViewport(canvasWidth, 1080, canvasWidth / 2 + Signs_AspectRatio_Position.Paper.X - SignsLayout.PaperSize.X / 2),
+        };
         var v = viewport ?? RectF.Unit;
+        // Beside the paper the view is framed a little in from the window's edges; what counts is
+        // that the hands stay on the window, left of the paper and below the tabs.
+        if (where == "beside the paper") v = new RectF(0, 0, v.XMax, v.YMax);
         var pose = CharacterPose.RestPose();
         float smallest = float.MaxValue;
         var outside = new List<string>();
@@ -54,7 +65,7 @@ public class SigningBodyTests : AppTest
                 foreach (var (p, _) in HandPoints(pose, Matrix4x4.Identity).Where((_, i) => (i < 20 ? k.RightAt : k.LeftAt) != null))
                 {
                     var s = OnScreen(eye, target, 35, aspect, p);
-                    if (s.X < v.X || s.X > v.XMax || s.Y < v.Y || s.Y > v.YMax) { outside.Add($"{name} line {k.Line}"); break; }
+                    if (s.X < v.X || s.X > v.XMax || s.Y < v.Y || s.Y > v.YMax) { outside.Add($"{name} line {k.Line} at ({s.X:F3}, {s.Y:F3})"); break; }
                 }
                 // The hand's breadth across the knuckles on screen, in pixels, for the smallest hand of the sign.
                 var g = new HandGeometry();
@@ -67,7 +78,7 @@ public class SigningBodyTests : AppTest
             }
         }
         Assert.True(outside.Count == 0, "hands outside the view: " + string.Join(", ", outside.Distinct()));
-        if (h == 720 && where == null) Assert.True(smallest >= 80, $"a hand is only {smallest:F0} px across");
+        if (h == 720 && where is null or "beside the paper") Assert.True(smallest >= 80, $"a hand is only {smallest:F0} px across");
     }
 
     [Fact]

@@ -8,8 +8,6 @@ namespace Wembo.App.Tests.Parents;
 /// calls the sign browser and the quiz make.</summary>
 public class PageTests : AppTest
 {
-    // Until the sign browser and the quiz are here, these stand in for them (see the two recording tests).
-    private static readonly string[] StandIns = { "Signs", "Quiz" };
     private static readonly DateTimeOffset Now = new(2026, 3, 12, 19, 30, 0, TimeSpan.FromHours(1));
 
     private static HeadlessHost Start(IEnumerable<ProgressEvent>? history = null, int width = 1920, int height = 1080, string language = "English")
@@ -18,14 +16,12 @@ public class PageTests : AppTest
         store.SetString("DefaultLanguage", language);
         store.SetInt("HasPlayed", 1);
         store.SetString("IsAccepted", "Yes");
-        var host = AppFixture.Start(store, StandIns);
+        var host = AppFixture.Start(store);
         if (width != 1920 || height != 1080)
         {
             // The same app on a window of another shape.
             host = new HeadlessHost(store: store, width: width, height: height);
             WemboApp.Configure(host.Engine, AppFixture.Assets);
-            foreach (var name in StandIns)
-                host.Engine.Screens.Register(name, s => s.Create("SceneSetup").AddComponent<SceneSetup>());
         }
         host.Engine.Settings.Language = language;
         host.Engine.Progress = new MemoryProgressStore(history);
@@ -193,28 +189,91 @@ public class PageTests : AppTest
         Assert.True(page.nothingYet!.Node.ActiveSelf);
     }
 
-    // At the merge: drive the real browser's controls here (show Bird on the paper, watch again,
-    // slow, turn) instead of calling the recording lines it makes.
+    private static List<(string, ProgressKind)> Events(HeadlessHost host) =>
+        host.Engine.Progress.Events.Select(e => (e.Sign, e.Kind)).ToList();
+
+    /// <summary>Steps until the browser is still: no panel or paper moving.</summary>
+    private static void Settle(HeadlessHost host)
+    {
+        var vars = host.Engine.FindComponent<SignSceneVars>()!;
+        var dragger = host.Engine.FindComponent<Paper_Dragger>()!;
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.True(host.RunUntil(() => vars._state != SignState.Waiting && !dragger._isAnimated, 10));
+            host.Step(2);
+        }
+    }
+
     [Fact]
     public void The_sign_browser_records_what_it_shows_replays_slows_and_turns()
     {
         var host = Start();
         AppFixture.Open(host, "Signs");
-        var bird = VarMan.sSign.Count > 0 ? VarMan.sSign.Single(s => s.displayedName == "Bird") : null;
-        global::Progress.Seen(host.Engine, "Bird");
-        global::Progress.Replayed(host.Engine, "Bird");
-        global::Progress.Slowed(host.Engine, bird ?? new WemSign { displayedName = "Bird" });
-        global::Progress.Turned(host.Engine, "Bird");
-        global::Progress.Seen(host.Engine, "Milk");
+        Settle(host);
+        Assert.Empty(host.Engine.Progress.Events); // nothing on the paper yet
 
-        Assert.Equal(
-            new[] { ("Bird", ProgressKind.Seen), ("Bird", ProgressKind.Replayed), ("Bird", ProgressKind.Slowed), ("Bird", ProgressKind.Turned), ("Milk", ProgressKind.Seen) },
-            host.Engine.Progress.Events.Select(e => (e.Sign, e.Kind)));
+        // Random puts a sign on the paper; each swipe brings another.
+        host.Tap("Canvas/TopBar/TopPanel/Tabs/RanTab");
+        Settle(host);
+        var first = SignSceneVars.SignSel!.displayedName;
+        Assert.Equal(new[] { (first, ProgressKind.Seen) }, Events(host));
+
+        const string paper = "Canvas/Mask_Paper/PaperStage/PaperHolder/Sheet/";
+        host.Tap(paper + "Replay");
+        host.PressKey(Key.Space); // the replay button's key
+        host.Step();
+        host.Tap(paper + "Slow");   // slowly
+        host.Tap(paper + "Slow");   // then again at normal speed: a replay
+        var area = host.Engine.Find("Canvas/SignerArea")!;
+        host.Drag(area, new System.Numerics.Vector2(200, 0)); // one drag, many moves: one turn
+        host.Step();
+        host.Drag(area, new System.Numerics.Vector2(-150, 0));
+        host.Step();
+        host.PressKey(Key.Right);
+        host.Step();
+        Settle(host);
+        var second = SignSceneVars.SignSel!.displayedName;
+        Assert.NotEqual(first, second);
+
+        Assert.Equal(new[]
+        {
+            (first, ProgressKind.Seen), (first, ProgressKind.Replayed), (first, ProgressKind.Replayed),
+            (first, ProgressKind.Slowed), (first, ProgressKind.Replayed), (first, ProgressKind.Turned), (first, ProgressKind.Turned),
+            (second, ProgressKind.Seen),
+        }, Events(host));
         Assert.All(host.Engine.Progress.Events, e => Assert.Equal(Now, e.At));
         var page = Open(host);
-        Assert.Equal(Mastery.Met, page.cells.Single(c => c.sign == "Bird").State);
-        Assert.Equal(new[] { "Bird", "Milk" }, page.next.Where(n => n.Node.ActiveSelf).Select(n => n.sign));
+        Assert.Equal(Mastery.Met, page.cells.Single(c => c.sign == first).State);
+        Assert.Equal(new[] { first, second }.Order(), page.next.Where(n => n.Node.ActiveSelf).Select(n => n.sign).Order());
         Assert.Equal("2", page.barValues[6]!.Value);
+    }
+
+    [Fact]
+    public void A_sign_tapped_on_the_page_slides_in_on_the_browser_paper_is_signed_and_recorded_seen()
+    {
+        var host = Start(new[] { new ProgressEvent("Milk", ProgressKind.Seen, Now.AddDays(-3)) });
+        var page = Open(host);
+        var cat = page.cells.Single(c => c.sign == "Cat");
+        host.Engine.FindComponent<ScrollView>()!.VerticalNormalizedPosition = 0.9f; // where Cat is in view
+        host.Step();
+        host.Tap(cat.Node);
+        host.Step();
+        Assert.Equal("Signs", host.Engine.ActiveScreenName);
+        var holder = host.Engine.Find("Canvas/Mask_Paper/PaperStage/PaperHolder")!;
+        var dragger = host.Engine.FindComponent<Paper_Dragger>()!;
+        host.Step();
+        Assert.True(holder.Rect!.AnchoredPosition.X > dragger._iniPos.X + 500, "the paper starts outside the view");
+
+        Settle(host);
+        Assert.Equal(dragger._iniPos, holder.Rect.AnchoredPosition);
+        Assert.Equal("Cat", holder.Find("Sheet/Name")!.GetComponent<Text>()!.Value);
+        // The list's own button: the star and the swipes work from it.
+        var sel = SignSceneVars.SignSel!;
+        Assert.Equal("Cat", sel.displayedName);
+        Assert.Contains(sel.Node, host.Engine.FindComponent<Panel_SignsContent>()!._content);
+        Assert.Contains(host.Audio.Events, e => e.Kind == "play" && e.Clip == "Sounds/Signs/EN_" + sel.Node.Name);
+        Assert.Equal("Anim_" + sel.Node.Name, host.Engine.FindComponent<WemBlockScript>()!.animator!.CurrentStateName());
+        Assert.Equal(new[] { ("Milk", ProgressKind.Seen), ("Cat", ProgressKind.Seen) }, Events(host));
     }
 
     // The real quiz's recording is tested with the quiz (QuizTests); here the rule over two days.
@@ -222,7 +281,6 @@ public class PageTests : AppTest
     public void The_quiz_records_each_question_and_whether_its_first_tap_was_right()
     {
         var host = Start();
-        AppFixture.Open(host, "Quiz");
         void Question(string sign, bool right)
         {
             global::Progress.Asked(host.Engine, sign);

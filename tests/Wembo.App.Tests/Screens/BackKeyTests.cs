@@ -93,6 +93,39 @@ public class BackKeyTests : AppTest
         Assert.False(host.Engine.QuitRequested);
     }
 
+    [Theory]
+    [InlineData("Video", "Home")] // the films: FilmTests, with films to play
+    [InlineData("Flashcards", "Home")]
+    [InlineData("Quiz", "Home")]
+    [InlineData("Signs", "Home")]
+    public void With_nothing_open_Escape_goes_back_one_screen(string screen, string back)
+    {
+        var host = Open(screen);
+        host.RunFor(1); // past the screens' intros
+        Escape(host);
+        Assert.Equal(back, host.Engine.ActiveScreenName);
+        Assert.False(host.Engine.QuitRequested);
+    }
+
+    [Fact]
+    public void On_Signs_Escape_raises_an_open_list_first_then_goes_Home()
+    {
+        var host = Open("Signs");
+        var vars = host.Engine.FindComponent<SignSceneVars>()!;
+        var holder = host.Engine.FindComponent<Panel_SignsHolder>()!;
+        Assert.True(host.RunUntil(() => vars._state == SignState.NoTab, 3));
+        host.Tap("Canvas/TopBar/TopPanel/Tabs/AZTab");
+        Assert.True(host.RunUntil(() => vars._state == SignState.AZTab, 3));
+        Assert.False(holder.isUp);
+
+        Escape(host);
+        Assert.True(host.RunUntil(() => vars._state == SignState.NoTab, 3));
+        Assert.True(holder.isUp);
+        Assert.Equal("Signs", host.Engine.ActiveScreenName);
+        Escape(host);
+        Assert.Equal("Home", host.Engine.ActiveScreenName);
+    }
+
     [Fact]
     public void The_icon_menu_folds_on_Escape_and_on_a_tap_outside_but_not_on_its_own_icons()
     {

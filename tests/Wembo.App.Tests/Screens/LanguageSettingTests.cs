@@ -97,4 +97,26 @@ public class LanguageSettingTests : AppTest
         Assert.True(host.Engine.Find("Canvas/LanguageChoice")!.ActiveSelf);
         Assert.Equal(question, TextOf(host, "Canvas/LanguageChoice/Card/Title"));
     }
+
+    [Fact]
+    public void Tab_on_Options_moves_to_the_next_language_keeps_it_and_waits_while_a_window_is_open()
+    {
+        var store = new MemoryStore();
+        var host = Open(OptionsScreen.Name, store, "Spanish");
+        void Tab() { host.PressKey(Key.Tab); host.Step(2); }
+
+        Tab(); // from Spanish, the table wraps round to English
+        Assert.Equal("English", TranslationEngine.Instance!.Language);
+        Assert.Equal("English", store.GetString(LanguageSetting.StoreKey));
+        AssertMarked(host, "Canvas/Panel/Languages", "English");
+        Tab();
+        Assert.Equal("French", TranslationEngine.Instance.Language);
+        Assert.Equal("French", store.GetString(LanguageSetting.StoreKey));
+        AssertMarked(host, "Canvas/Panel/Languages", "French");
+
+        host.Tap("Canvas/Panel/CreditsButton");
+        Tab();
+        Assert.Equal("French", TranslationEngine.Instance.Language);
+        Assert.Equal(OptionsScreen.Name, host.Engine.ActiveScreenName);
+    }
 }

@@ -50,6 +50,53 @@ public class SignerTests : AppTest
         Assert.False(b.Controls.SlowPlaying);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(2160, 1080)]
+    [InlineData(1440, 1080)]
+    public void The_sign_camera_keeps_Wembo_left_of_the_paper_and_a_turn_leaves_the_camera_where_it_is(int w, int h)
+    {
+        var b = new SignsHost("English", w, h);
+        b.ChooseTab("RanTab");
+        b.Host.RunFor(2); // the camera's turn for this sign has eased in
+        var cam = b.Engine.MainCamera!;
+        var rig = cam.Node.GetComponent<SignCameraRig>()!;
+        var canvas = b.Engine.Find("Canvas")!.Rect!.World;
+        var paper = b.Paper.Rect!.World;
+        Assert.Equal((paper.X - canvas.X) / canvas.W, rig.Viewport!.Value.XMax, 3);
+        Assert.Equal(1 - SignsLayout.TopBarHeight / canvas.H, rig.Viewport.Value.YMax, 3);
+
+        // Whatever he signs, his hands stay left of the paper and below the tabs.
+        var character = b.Engine.FindComponent<WemboCharacter>()!;
+        float aspect = (float)w / h, right = 0, top = 0;
+        foreach (var sign in b.Content._content.Take(12).Select(n => n.Name))
+        {
+            b.Wem.PlayOnlyAnimation(sign);
+            for (int i = 0; i < 30; i++)
+            {
+                b.Host.Step(3);
+                foreach (var (p, r) in Character.SigningBodyTests.HandPoints(character.Pose, character.Node.WorldMatrix))
+                {
+                    var at = Character.SigningBodyTests.OnScreen(cam.Node.WorldPosition, cam.Target, cam.FieldOfView, aspect, p);
+                    (right, top) = (MathF.Max(right, at.X), MathF.Max(top, at.Y));
+                }
+            }
+        }
+        Assert.True(right < rig.Viewport.Value.XMax, $"a hand reaches {right:F3} of the width, under the paper at {rig.Viewport.Value.XMax:F3}");
+        Assert.True(top < rig.Viewport.Value.YMax, $"a hand reaches {top:F3} of the height, under the tabs");
+
+        // Turning him is his own rotation: the camera stays.
+        b.Host.RunFor(3);
+        var before = cam.Node.WorldPosition;
+        var start = b.Engine.Find("Canvas/SignerArea")!.Rect!.World.Center;
+        b.Host.PointerDown(b.Engine.Ui.ToWindow(start));
+        for (int i = 1; i <= 10; i++) b.Host.PointerMove(b.Engine.Ui.ToWindow(start + new Vector2(i * 40, 0)));
+        b.Host.Step(3);
+        Assert.Equal(70f, Yaw(b.Wem.Node), 2);
+        Assert.True(Vector3.Distance(before, cam.Node.WorldPosition) < 1e-3f, "the camera moved with the turn");
+        b.Host.PointerUp();
+    }
+
     [Fact]
     public void Dragging_sideways_on_Wembo_turns_him_up_to_70_degrees_and_he_faces_the_viewer_again_when_let_go()
     {

@@ -55,6 +55,25 @@ public class FilmTests : AppTest
         Assert.Equal("Video", host.Engine.ActiveScreenName);
     }
 
+    [Theory]
+    [InlineData("Teaser")]
+    [InlineData("Trailer")]
+    [InlineData("Episode")]
+    public void Escape_on_a_film_goes_back_to_the_menu_and_from_there_Home(string screen)
+    {
+        using var _ = this;
+        var host = Film(screen);
+        host.RunFor(1);
+        Assert.Equal(screen, host.Engine.ActiveScreenName);
+        host.PressKey(Key.Escape);
+        host.Step(2);
+        Assert.Equal("Video", host.Engine.ActiveScreenName);
+        host.PressKey(Key.Escape);
+        host.Step(2);
+        Assert.Equal("Home", host.Engine.ActiveScreenName);
+        Assert.False(host.Engine.QuitRequested);
+    }
+
     [Fact]
     public void The_end_of_the_film_leaves_for_the_menu_a_quarter_second_later()
     {
