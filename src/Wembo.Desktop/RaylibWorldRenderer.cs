@@ -88,7 +88,12 @@ public sealed unsafe class RaylibWorldRenderer : IWorldPass, IDisposable
     {
         public int Chunk, V, T, Total;
         public Mesh Mesh;
+        /// <summary>The parts are the same shapes in the same colours as the frame before: their
+        /// triangles and colours are already in the buffers, only positions and normals move.</summary>
+        public bool SameLook;
     }
+
+    private int _lastLook;
 
     public float OutlineWidth { get; set; } = 0.0075f;
     public int PartsDrawn { get; private set; }
@@ -212,7 +217,9 @@ public sealed unsafe class RaylibWorldRenderer : IWorldPass, IDisposable
     /// <summary>Transforms every part into the shared buffers, the outlined ones first; returns the chunks in use.</summary>
     private int Build()
     {
-        var f = new Fill { Mesh = ChunkAt(0) };
+        int look = Look();
+        var f = new Fill { Mesh = ChunkAt(0), SameLook = look == _lastLook && look != 0 };
+        _lastLook = look;
         foreach (var p in _parts) if (p.outline) Add(ref f, p.shape, p.m, p.c);
         // Every chunk before the current one holds outlined parts only.
         for (int i = 0; i < f.Chunk; i++) _outlinedTriangles[i] = _chunks[i].TriangleCount;
@@ -221,6 +228,19 @@ public sealed unsafe class RaylibWorldRenderer : IWorldPass, IDisposable
         Flush(ref f);
         VerticesDrawn = f.Total;
         return f.Chunk;
+    }
+
+    // What decides the index and colour buffers: each part's geometry, colour and outline, in order.
+    private int Look()
+    {
+        var h = new HashCode();
+        foreach (var p in _parts)
+        {
+            h.Add(Of(p.shape, p.m).GetHashCode());
+            h.Add(p.c);
+            h.Add(p.outline);
+        }
+        return h.ToHashCode() | 1;
     }
 
     private Mesh ChunkAt(int chunk)
@@ -235,8 +255,11 @@ public sealed unsafe class RaylibWorldRenderer : IWorldPass, IDisposable
         var mesh = f.Mesh;
         Rl.UpdateMeshBuffer(mesh, 0, mesh.Vertices, f.V * 12, 0);
         Rl.UpdateMeshBuffer(mesh, 2, mesh.Normals, f.V * 12, 0);
-        Rl.UpdateMeshBuffer(mesh, 6, mesh.Indices, f.T * 6, 0);
-        Rl.UpdateMeshBuffer(mesh, 3, mesh.Colors, f.V * 4, 0);
+        if (!f.SameLook)
+        {
+            Rl.UpdateMeshBuffer(mesh, 6, mesh.Indices, f.T * 6, 0);
+            Rl.UpdateMeshBuffer(mesh, 3, mesh.Colors, f.V * 4, 0);
+        }
         mesh.TriangleCount = f.T;
         _chunks[f.Chunk] = mesh;
         f.Total += f.V;
@@ -253,26 +276,27 @@ public sealed unsafe class RaylibWorldRenderer : IWorldPass, IDisposable
             f.Mesh = ChunkAt(f.Chunk);
             _outlinedTriangles[f.Chunk] = 0;
         }
-        Matrix4x4.Invert(m, out var inv);
-        var nm = Matrix4x4.Transpose(inv);
+        // A part squashed flat has no normals to speak of: its normal matrix stands in as the identity.
+        var nm = Matrix4x4.Invert(m, out var inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity;
         var mesh = f.Mesh;
         var pos = (Vector3*)mesh.Vertices;
         var nrm = (Vector3*)mesh.Normals;
-        var col = mesh.Colors;
-        var idx = mesh.Indices;
         int v = f.V;
-        byte r = (byte)Math.Clamp(c.R * 255, 0, 255), gg = (byte)Math.Clamp(c.G * 255, 0, 255), b = (byte)Math.Clamp(c.B * 255, 0, 255);
+        // The shader normalises the normals, so they go in as transformed.
         for (int k = 0; k < g.Pos.Length; k++)
         {
             pos[v + k] = Vector3.Transform(g.Pos[k], m);
-            var n = Vector3.TransformNormal(g.Nrm[k], nm);
-            float len = n.Length();
-            nrm[v + k] = len > 1e-8f ? n / len : Vector3.UnitY;
-            int o = (v + k) * 4;
-            col[o] = r; col[o + 1] = gg; col[o + 2] = b; col[o + 3] = 255;
+            nrm[v + k] = Vector3.TransformNormal(g.Nrm[k], nm);
         }
-        int t3 = f.T * 3;
-        for (int k = 0; k < g.Idx.Length; k++) idx[t3 + k] = (ushort)(g.Idx[k] + v);
+        if (!f.SameLook)
+        {
+            uint rgba = (uint)Math.Clamp(c.R * 255, 0, 255) | (uint)Math.Clamp(c.G * 255, 0, 255) << 8 | (uint)Math.Clamp(c.B * 255, 0, 255) << 16 | 0xFF000000u;
+            var col = (uint*)mesh.Colors;
+            for (int k = 0; k < g.Pos.Length; k++) col[v + k] = rgba;
+            var idx = mesh.Indices;
+            int t3 = f.T * 3;
+            for (int k = 0; k < g.Idx.Length; k++) idx[t3 + k] = (ushort)(g.Idx[k] + v);
+        }
         f.V += g.Pos.Length;
         f.T += g.Idx.Length / 3;
     }
