@@ -10,8 +10,9 @@ namespace Wembo.Bench;
 public class ScreenFrameBench
 {
     private HeadlessHost _host = null!;
+    internal HeadlessHost Host => _host;
 
-    [Params("Consent", "Home", "Options", "Signs")]
+    [Params("Consent", "Start", "Home", "Options", "Quiz", "Progress", "Signs", "Video", "Flashcards")]
     public string Screen = "Home";
 
     /// <summary>The window: landscape, and a portrait phone's (the screens' portrait placements).</summary>

@@ -156,11 +156,12 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     /// <summary>The picture's texture, loading it the first time (or again when its pixels changed).</summary>
     public unsafe Texture2D? Texture(Picture p)
     {
-        if (p.Handle is (Texture2D t, int version) && version == p.Version) return t;
+        // Typed, not positional: a positional pattern on an object reads it through ITuple, boxing both.
+        if (p.Handle is ValueTuple<Texture2D, int> kept && kept.Item2 == p.Version) return kept.Item1;
         Texture2D tex;
         if (p.Pixels != null && p.Width > 0 && p.Height > 0)
         {
-            if (p.Handle is (Texture2D old, int _) && old.Width == p.Width && old.Height == p.Height)
+            if (p.Handle is ValueTuple<Texture2D, int> (var old, _) && old.Width == p.Width && old.Height == p.Height)
             {
                 fixed (byte* px = p.Pixels) Rl.UpdateTexture(old, px);
                 p.Handle = (old, p.Version);

@@ -78,7 +78,7 @@ public sealed unsafe class RaylibWorldRenderer : IWorldPass, IDisposable
     private readonly int _outlineLoc, _eyeLoc, _viewLoc, _projLoc;
     private Camera3D _camera;
     private int _viewW = 1, _viewH = 1;
-    private readonly List<(Shape shape, Matrix4x4 m, Rgba c, bool outline)> _parts = new();
+    private readonly List<(Shape shape, Matrix4x4 m, Rgba c, bool outline)> _parts = new(512); // room for a few characters, so the list does not grow mid-run
     private readonly List<Mesh> _chunks = new();
     /// <summary>How many of each chunk's triangles, from its start, belong to outlined parts.</summary>
     private readonly List<int> _outlinedTriangles = new();

@@ -118,6 +118,7 @@ public enum TrackerState { Idle, Running, Failed }
 public sealed class ImageTracker : Component
 {
     private readonly Dictionary<string, List<ImageTarget>> _targets = new(StringComparer.Ordinal);
+    private readonly List<ImageTarget> _applying = new();
     private ITrackerBackend? _backend;
     private int _run;
 
@@ -129,6 +130,19 @@ public sealed class ImageTracker : Component
     public TrackerState State { get; private set; }
     public string Reason { get; private set; } = "";
     public CardDatabase? Loaded { get; private set; }
+
+    /// <summary>Whether any of the targets on screen is seen now: found or followed. Asked every
+    /// frame, so it walks what is registered rather than the scene.</summary>
+    public bool AnyTargetSeen
+    {
+        get
+        {
+            foreach (var list in _targets.Values)
+                foreach (var t in list)
+                    if (t.Status is TrackableStatus.Detected or TrackableStatus.Tracked or TrackableStatus.ExtendedTracked) return true;
+            return false;
+        }
+    }
 
     protected override void Awake()
     {
@@ -203,9 +217,16 @@ public sealed class ImageTracker : Component
     private void Apply(int run, IReadOnlyList<TargetObservation> seen)
     {
         if (run != _run) return;
-        foreach (var o in seen)
-            if (_targets.TryGetValue(o.Name, out var list))
-                foreach (var t in list.ToArray()) t.Apply(o);
+        // By index and through a kept copy: a handler may switch a target off, which unregisters it.
+        for (int i = 0; i < seen.Count; i++)
+        {
+            var o = seen[i];
+            if (!_targets.TryGetValue(o.Name, out var list)) continue;
+            _applying.Clear();
+            _applying.AddRange(list);
+            foreach (var t in _applying) t.Apply(o);
+        }
+        _applying.Clear();
     }
 
     internal void Register(ImageTarget t)

@@ -66,7 +66,7 @@ public sealed class RecordingWorldRenderer : IWorldPass
 {
     public readonly record struct Part(Shape Shape, Matrix4x4 Transform, Rgba Colour, bool Outline);
 
-    private List<Part> _drawing = new(), _last = new();
+    private List<Part> _drawing = new(512), _last = new(512); // not grown mid-run, as the window's renderer
     private Camera? _camera;
     private int _w = 1, _h = 1;
 

@@ -42,9 +42,13 @@ public class FlashcardsView : Component
 
     protected override void LateUpdate()
     {
-        if (!AnyCardFound && Engine.FindComponents<ImageTarget>().Any(t => t.Status is TrackableStatus.Detected or TrackableStatus.Tracked or TrackableStatus.ExtendedTracked))
-            AnyCardFound = true;
+        if (!AnyCardFound && CardSeen()) AnyCardFound = true;
     }
+
+    // Every frame: the tracker knows its targets; the scene is searched only without one.
+    private bool CardSeen() => tracker != null
+        ? tracker.AnyTargetSeen
+        : Engine.FindComponents<ImageTarget>().Any(static t => t.Status is TrackableStatus.Detected or TrackableStatus.Tracked or TrackableStatus.ExtendedTracked);
 
     /// <summary>The sample film in place of the camera, through the same camera and tracker.</summary>
     public void PlaySample()
@@ -75,7 +79,7 @@ public class FlashcardsView : Component
         if (tracker?.State == TrackerState.Failed) key = "Flashcards_NoDatabase";
         else if (noCamera) key = feed.State == CameraState.NoCamera ? "Flashcards_NoCamera" : "Flashcards_CameraUnavailable";
         else if (feed.State != CameraState.Running) key = "Flashcards_Searching";
-        else if (Engine.FindComponents<ImageTarget>().Any(x => x.Status is TrackableStatus.Detected or TrackableStatus.Tracked or TrackableStatus.ExtendedTracked)) key = "Flashcards_Found";
+        else if (CardSeen()) key = "Flashcards_Found";
         else key = AnyCardFound ? "Flashcards_Searching" : "Flashcards_Instruction";
         var text = t[key];
         if (playingSample && key is "Flashcards_Found" or "Flashcards_Instruction" or "Flashcards_Searching") text = t["Flashcards_SampleOn"] + "\n" + text;

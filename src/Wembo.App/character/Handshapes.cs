@@ -30,7 +30,7 @@ public sealed record HandShape(string Name, FingerPose Thumb, FingerPose Index, 
     {
         int step = (int)MathF.Round(Math.Clamp(t, 0, 1) * BlendSteps);
         if (step <= 0) return a;
-        if (step >= BlendSteps) return b;
+        if (step >= BlendSteps || a == b) return b; // a held shape is no blend
         var key = (a, b, step);
         lock (Blends)
         {

@@ -207,7 +207,39 @@ public sealed class SignClip : IStateClip
         _ => u * u * (3 - 2 * u),
     };
 
-    public void Apply(Node root, float time) => root.GetComponent<WemboCharacter>()?.ShowSign(this, time);
+    public void Apply(Node root, float time)
+    {
+        if (!_blendsMade) MakeBlends();
+        root.GetComponent<WemboCharacter>()?.ShowSign(this, time);
+    }
+
+    private bool _blendsMade;
+
+    /// <summary>Makes every handshape blend the clip passes through, all at its first frame, so
+    /// the frames after it allocate nothing (a blend is made once and kept).</summary>
+    private void MakeBlends()
+    {
+        _blendsMade = true;
+        var rest = CharacterPose.Resting;
+        var set = Handshapes.All["snap-set"];
+        for (int i = 0; i <= Keys.Count; i++)
+        {
+            // Into each key from the one before, and back to rest after the last.
+            var fromR = i == 0 ? rest.Right.Shape : Keys[i - 1].Right.Shape;
+            var fromL = i == 0 ? rest.Left.Shape : Keys[i - 1].Left.Shape;
+            var toR = i == Keys.Count ? rest.Right.Shape : Keys[i].Right.Shape;
+            var toL = i == Keys.Count ? rest.Left.Shape : Keys[i].Left.Shape;
+            bool snapR = i < Keys.Count && Keys[i].SnapRight, snapL = i < Keys.Count && Keys[i].SnapLeft;
+            for (int step = 1; step < HandShape.BlendSteps; step++)
+            {
+                float u = (float)step / HandShape.BlendSteps;
+                HandShape.Lerp(fromR, toR, u);
+                HandShape.Lerp(fromL, toL, u);
+                if (snapR) { HandShape.Lerp(fromR, set, u); HandShape.Lerp(set, toR, u); }
+                if (snapL) { HandShape.Lerp(fromL, set, u); HandShape.Lerp(set, toL, u); }
+            }
+        }
+    }
 
     /// <summary>The pose at <paramref name="time"/> seconds from the start.</summary>
     public void Evaluate(float time, CharacterPose into)
