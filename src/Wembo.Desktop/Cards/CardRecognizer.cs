@@ -197,7 +197,6 @@ public sealed class CardRecognizer : IDisposable
         if (UseIndex)
         {
             matches = new DMatch[kps.Length][];
-            var db = new byte[kps.Length * 32];
             desc.GetArray(out byte[] flat);
             for (int q = 0; q < kps.Length; q++)
             {
