@@ -19,6 +19,15 @@ CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
 var what = args.Length > 0 ? args[0] : "all";
+if (Environment.GetEnvironmentVariable("FRAME") is { } fr0) CardRecognizer.FrameFeatures = int.Parse(fr0);
+if (Environment.GetEnvironmentVariable("SCALE") is { } sc0) CardRecognizer.ScaleFactor = float.Parse(sc0);
+if (Environment.GetEnvironmentVariable("LEVELS") is { } lv0) CardRecognizer.Levels = int.Parse(lv0);
+if (Environment.GetEnvironmentVariable("FAST") is { } fa0) CardRecognizer.Fast = int.Parse(fa0);
+if (Environment.GetEnvironmentVariable("VIEWS") is { } vi0) CardRecognizer.Views = vi0.Split(';').Select(v => v.Split(',')).Select(v => (double.Parse(v[0]), double.Parse(v[1]), int.Parse(v[2]))).ToArray();
+if (Environment.GetEnvironmentVariable("SCALES") is { } ss0) CardRecognizer.Scales = ss0.Split(';').Select(v => v.Split(',')).Select(v => (double.Parse(v[0]), double.Parse(v[1]))).ToArray();
+if (Environment.GetEnvironmentVariable("BF") == "1") CardRecognizer.UseIndex = false;
+if (Environment.GetEnvironmentVariable("PROBE") == "0") HammingIndex.Probe = false;
+if (Environment.GetEnvironmentVariable("MAXB") is { } mb0) HammingIndex.MaxBucket = int.Parse(mb0);
 switch (what)
 {
     case "cards": Cards(); break;
@@ -43,6 +52,7 @@ switch (what)
         }
         return 0;
     }
+    case "diag": return Diag();
     case "all": Cards(); Pdfs(); Database(); Film(); return Measure(1000);
     default:
         Console.Error.WriteLine("usage: flashcards cards|pdf|database|film|measure [N]|all");
@@ -229,6 +239,10 @@ int Measure(int cardFrames)
 {
     var (cards, descBytes) = CardFeatureFile.Read(File.ReadAllBytes(Path.Combine(outDir, "Kelvane.dat")));
     if (Environment.GetEnvironmentVariable("FRAME") is { } fr) CardRecognizer.FrameFeatures = int.Parse(fr);
+    if (Environment.GetEnvironmentVariable("RATIO") is { } ra) CardRecognizer.Ratio = double.Parse(ra);
+    if (Environment.GetEnvironmentVariable("REDESCRIBE") == "1")
+        cards = cards.Select(c => { using var img = Cv2.ImRead(Path.Combine(cardsDir, c.Name + ".jpg"), ImreadModes.Grayscale); return CardRecognizer.Describe(c.Name, img); }).ToList();
+    Console.WriteLine($"{cards.Sum(c => c.Keypoints.Length)} card features");
     using var rec = new CardRecognizer(cards, descBytes, lsh: Environment.GetEnvironmentVariable("LSH") == "1");
     var pictures = cards.Select(c => Cv2.ImRead(Path.Combine(cardsDir, c.Name + ".jpg"), ImreadModes.Color)).ToList();
     var signs = Directory.GetFiles(Path.Combine(assets, "Pictures", "Signs"), "*.png").Order(StringComparer.Ordinal).Take(30).Select(f => Cv2.ImRead(f, ImreadModes.Color)).ToList();
@@ -280,6 +294,52 @@ int Measure(int cardFrames)
     for (int i = 0; i < 8; i++) if (bySize[i, 1] > 0) Console.WriteLine($"  area {10 * (i + 1),2}-{10 * (i + 2),2} %   {bySize[i, 0]}/{bySize[i, 1]} = {100.0 * bySize[i, 0] / bySize[i, 1]:0.0} %");
     for (int i = 0; i < 6; i++) if (byTilt[i, 1] > 0) Console.WriteLine($"  tilt {10 * i,2}-{10 * (i + 1),2}°    {byTilt[i, 0]}/{byTilt[i, 1]} = {100.0 * byTilt[i, 0] / byTilt[i, 1]:0.0} %");
     foreach (var m in misses.Take(40)) Console.WriteLine("  - " + m);
+    return 0;
+}
+
+int Diag()
+{
+    var (cards0, _) = CardFeatureFile.Read(File.ReadAllBytes(Path.Combine(outDir, "Kelvane.dat")));
+    var cards = cards0;
+    if (Environment.GetEnvironmentVariable("REDESCRIBE") == "1")
+        cards = cards0.Select(c => { using var img = Cv2.ImRead(Path.Combine(cardsDir, c.Name + ".jpg"), ImreadModes.Grayscale); return CardRecognizer.Describe(c.Name, img); }).ToList();
+    var pictures = cards.Select(c => Cv2.ImRead(Path.Combine(cardsDir, c.Name + ".jpg"), ImreadModes.Color)).ToList();
+    var signs = new List<Mat> { Cv2.ImRead(Path.Combine(assets, "Pictures", "Signs", "Bird.png"), ImreadModes.Color) };
+    using var rec = new CardRecognizer(cards, 32);
+    var all = new Mat(cards.Sum(c => c.Keypoints.Length), 32, MatType.CV_8UC1);
+    var owner = new List<int>(); var where = new List<Point2f>(); int r = 0;
+    for (int i = 0; i < cards.Count; i++) for (int k = 0; k < cards[i].Keypoints.Length; k++, r++) { owner.Add(i); where.Add(new Point2f(cards[i].Keypoints[k].X, cards[i].Keypoints[k].Y)); for (int b = 0; b < 32; b++) all.Set(r, b, cards[i].Descriptors[k * 32 + b]); }
+    using var bf = new BFMatcher(NormTypes.Hamming);
+    using var orb = CardRecognizer.CreateOrb(CardRecognizer.FrameFeatures);
+    using var grey = new Mat();
+    double sIn = 0, sGeo = 0, sTop = 0, sRatio = 0, sAnyK = 0; int n = 0;
+    foreach (var f in TestFrames.Make(pictures, signs, 2024, 100, 0))
+    {
+        using (f)
+        {
+            Cv2.CvtColor(f.Image, grey, ColorConversionCodes.BGR2GRAY);
+            var c = cards[f.Card];
+            var srcq = new[] { new Point2f(0, 0), new Point2f(c.Width, 0), new Point2f(c.Width, c.Height), new Point2f(0, c.Height) };
+            using var ht = Cv2.GetPerspectiveTransform(srcq, f.Corners);
+            using var hi = ht.Inv().ToMat();
+            using var desc = new Mat();
+            orb.DetectAndCompute(grey, null, out var kps, desc);
+            var ms = bf.KnnMatch(desc, all, 5);
+            int inn = 0, geo = 0, top = 0, ratio = 0, anyk = 0;
+            for (int q = 0; q < kps.Length; q++)
+            {
+                var cp = Cv2.PerspectiveTransform(new[] { kps[q].Pt }, hi)[0];
+                if (cp.X < 0 || cp.Y < 0 || cp.X > c.Width || cp.Y > c.Height) continue;
+                inn++;
+                bool Good(DMatch m) => owner[m.TrainIdx] == f.Card && Math.Abs(where[m.TrainIdx].X - cp.X) < 8 && Math.Abs(where[m.TrainIdx].Y - cp.Y) < 8;
+                var m = ms[q];
+                if (m.Any(Good)) anyk++;
+                if (m.Length > 0 && Good(m[0])) { top++; if (m.Length < 2 || m[0].Distance < CardRecognizer.Ratio * m[1].Distance || owner[m[1].TrainIdx] == f.Card) ratio++; }
+            }
+            sIn += inn; sTop += top; sRatio += ratio; sAnyK += anyk; n++;
+        }
+    }
+    Console.WriteLine($"per frame: {sIn / n:0} keypoints on the card, true match top-1 {sTop / n:0.0}, in top-5 {sAnyK / n:0.0}, top-1 passing ratio {sRatio / n:0.0}");
     return 0;
 }
 

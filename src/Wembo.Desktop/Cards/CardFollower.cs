@@ -15,7 +15,8 @@ public readonly record struct CardView(int Card, TrackableStatus Status, Point2f
 /// </summary>
 public sealed class CardFollower : IDisposable
 {
-    public const int SeedPoints = 70;
+    /// <summary>Fifty well-spread corners give a steady outline; more only cost flow time.</summary>
+    public const int SeedPoints = 50;
     public const int MinTrackPoints = 10;
     /// <summary>Below this share of its seeded points a card is looked for again.</summary>
     public const double Weak = 0.5;
@@ -117,7 +118,7 @@ public sealed class CardFollower : IDisposable
         if (_previous.Empty() || _previous.Size() != grey.Size() || f.FramePoints.Length < MinTrackPoints) return false;
         var next = new Point2f[f.FramePoints.Length];
         Cv2.CalcOpticalFlowPyrLK(_previous, grey, f.FramePoints, ref next, out var status, out var err,
-            new Size(21, 21), 3, new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03));
+            new Size(15, 15), 2, new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 15, 0.05));
         var src = new List<Point2d>();
         var dst = new List<Point2d>();
         var keptCard = new List<Point2f>();
@@ -158,7 +159,7 @@ public sealed class CardFollower : IDisposable
         using var mask = new Mat(grey.Size(), MatType.CV_8UC1, Scalar.All(0));
         var poly = f.Corners.Select(p => new Point((int)Math.Round(p.X), (int)Math.Round(p.Y))).ToArray();
         Cv2.FillConvexPoly(mask, poly, Scalar.All(255));
-        var pts = Cv2.GoodFeaturesToTrack(grey, SeedPoints, 0.01, 7, mask, 5, false, 0.04);
+        var pts = Cv2.GoodFeaturesToTrack(grey, SeedPoints, 0.01, 12, mask, 5, false, 0.04);
         if (pts.Length < MinTrackPoints) { f.FramePoints = Array.Empty<Point2f>(); f.Seeded = 1; return; }
         using var hm = new Mat(3, 3, MatType.CV_64FC1);
         for (int i = 0; i < 9; i++) hm.Set(i / 3, i % 3, f.H[i]);

@@ -21,8 +21,8 @@ public sealed class CardRecognizer : IDisposable
     /// card filling a tenth of a 640x480 frame still meets its own features.</summary>
     public const int BaseWidth = 360;
     public const int FeaturesPerCard = 400;
-    public static int FrameFeatures = 900;
-    public const double Ratio = 0.8;
+    public static int FrameFeatures = 1200;
+    public static double Ratio = 0.8;
     public static int MinVotes = 6;
     public static int MinInliers = 10;
     public static int LshTables = 8, LshKey = 18, LshProbe = 1;
@@ -33,6 +33,8 @@ public sealed class CardRecognizer : IDisposable
     private readonly int[] _owner;            // row → card
     private readonly Point2f[] _where;        // row → point in its card's picture
     private readonly DescriptorMatcher _matcher;
+    private readonly HammingIndex _index;
+    public static bool UseIndex = true;
     private readonly ORB _orb = CreateOrb(FrameFeatures * 3);
     private readonly int[] _votes;
 
@@ -60,6 +62,7 @@ public sealed class CardRecognizer : IDisposable
             }
         }
         _all = Mat.FromPixelData(rows, 32, MatType.CV_8UC1, bytes).Clone();
+        _index = new HammingIndex(bytes, rows);
         // Brute force measured faster here than FLANN's locality-sensitive hashing (bench/), at the same recall.
         if (!lsh) _matcher = new BFMatcher(NormTypes.Hamming);
         else
@@ -72,8 +75,9 @@ public sealed class CardRecognizer : IDisposable
         _votes = new int[cards.Count];
     }
 
+    public static float ScaleFactor = 1.2f; public static int Levels = 8, Fast = 12;
     public static ORB CreateOrb(int features) =>
-        ORB.Create(features, 1.2f, 8, 31, 0, 2, ORBScoreType.Harris, 31, 12);
+        ORB.Create(features, ScaleFactor, Levels, 31, 0, 2, ORBScoreType.Harris, 31, Fast);
 
     /// <summary>Describes a card picture (any size; it is scaled to <see cref="BaseWidth"/>): the
     /// strongest features spread over a grid, so no one busy corner takes them all.</summary>
@@ -88,9 +92,12 @@ public sealed class CardRecognizer : IDisposable
         // 60° away): ORB is not made for steep views, so the steep views are learnt as well.
         var keypoints = new List<CardKeypoint>();
         var bytes = new List<byte>();
-        foreach (var (angle, squeeze, count) in Views)
+        foreach (var (angle, squeeze, count0) in Views)
+        foreach (var (scale, share) in Scales)
         {
             var (a, inv) = Squeeze(BaseWidth, h, angle, squeeze);
+            for (int j = 0; j < 4; j++) { a[j] *= scale; inv[j] /= scale; }
+            int count = (int)(count0 * share);
             using var view = new Mat();
             var bounds = Bounds(a, BaseWidth, h);
             using (var am = Affine(a, -bounds.X, -bounds.Y))
@@ -117,7 +124,10 @@ public sealed class CardRecognizer : IDisposable
     }
 
     /// <summary>The views learnt: direction of the squeeze (degrees), how much is left, how many features.</summary>
-    public static readonly (double Angle, double Squeeze, int Count)[] Views =
+    /// <summary>Each view is also learnt smaller (its own keypoints, a share of the view's count):
+    /// ORB's pyramid gives few features at its small levels, and a card far away meets only those.</summary>
+    public static (double Scale, double Share)[] Scales = { (1, 1), (0.55, 0.6), (0.33, 0.4) };
+    public static (double Angle, double Squeeze, int Count)[] Views =
         { (0, 1, 300), (0, 0.5, 200), (60, 0.5, 200), (120, 0.5, 200) };
 
     private static (double[] A, double[] Inverse) Squeeze(int w, int h, double angleDeg, double s)
@@ -183,7 +193,18 @@ public sealed class CardRecognizer : IDisposable
         var kps = keep.Select(i => all[i]).ToArray();
         _orb.Compute(grey, ref kps, desc);
         if (kps.Length < MinInliers) return found;
-        var matches = _matcher is BFMatcher ? _matcher.KnnMatch(desc, _all, 2) : _matcher.KnnMatch(desc, 2);
+        DMatch[][] matches;
+        if (UseIndex)
+        {
+            matches = new DMatch[kps.Length][];
+            desc.GetArray(out byte[] flat);
+            for (int q = 0; q < kps.Length; q++)
+            {
+                _index.Nearest2(flat.AsSpan(q * 32, 32), out int b1, out int d1, out int b2, out int d2);
+                matches[q] = b1 < 0 ? Array.Empty<DMatch>() : b2 < 0 ? new[] { new DMatch(q, b1, d1) } : new[] { new DMatch(q, b1, d1), new DMatch(q, b2, d2) };
+            }
+        }
+        else matches = _matcher is BFMatcher ? _matcher.KnnMatch(desc, _all, 2) : _matcher.KnnMatch(desc, 2);
         Array.Clear(_votes);
         var good = new List<(int Query, int Train)>(matches.Length);
         var near = new List<(int Query, int Train)>(matches.Length * 2);
@@ -197,7 +218,7 @@ public sealed class CardRecognizer : IDisposable
             good.Add((m[0].QueryIdx, m[0].TrainIdx));
             _votes[_owner[m[0].TrainIdx]]++;
         }
-        var candidates = Enumerable.Range(0, _votes.Length).Where(i => _votes[i] >= MinVotes).OrderByDescending(i => _votes[i]).Take(most + 4);
+        var candidates = Enumerable.Range(0, _votes.Length).Where(i => _votes[i] >= MinVotes).OrderByDescending(i => _votes[i]).Take(most + 1);
         foreach (var card in candidates)
         {
             var src = new List<Point2d>();

@@ -1,0 +1,84 @@
+using System.Numerics;
+
+namespace Wembo.Desktop.Cards;
+
+/// <summary>
+/// Nearest neighbours among many 256-bit descriptors without comparing against all of them: the
+/// bits are cut into 16 pieces of 16, and each piece indexes a table; a descriptor is compared only
+/// with those that share at least one whole piece with it. A true match (a quarter of its bits off or
+/// fewer) shares a piece more often than not; a stranger shares one with a few dozen rows at most.
+/// Pieces common to far too many rows (plain regions) are skipped: they say little and cost much.
+/// </summary>
+public sealed class HammingIndex
+{
+    private const int Pieces = 16;
+    private readonly ulong[] _bits;       // four words a row
+    private readonly int[][] _start;      // per piece: bucket → first slot, 65537 entries
+    private readonly int[][] _rows;       // per piece: slots → row
+    private readonly int _maxBucket;
+    private int[] _seen;
+    private int _stamp;
+
+    public int Count { get; }
+    /// <summary>Also look in the buckets one bit away: finds more, but ORB's buckets are uneven and it costs four times the time.</summary>
+    public static bool Probe = false;
+    public static int MaxBucket = 1500;
+
+    public HammingIndex(byte[] descriptors, int count, int maxBucket = -1)
+    {
+        Count = count;
+        _maxBucket = maxBucket < 0 ? MaxBucket : maxBucket;
+        _bits = new ulong[count * 4];
+        Buffer.BlockCopy(descriptors, 0, _bits, 0, count * 32);
+        _start = new int[Pieces][];
+        _rows = new int[Pieces][];
+        for (int p = 0; p < Pieces; p++)
+        {
+            var start = new int[65537];
+            for (int r = 0; r < count; r++) start[Key(r, p) + 1]++;
+            for (int k = 0; k < 65536; k++) start[k + 1] += start[k];
+            var fill = (int[])start.Clone();
+            var rows = new int[count];
+            for (int r = 0; r < count; r++) rows[fill[Key(r, p)]++] = r;
+            _start[p] = start;
+            _rows[p] = rows;
+        }
+        _seen = new int[count];
+    }
+
+    private int Key(int row, int piece) => (int)((_bits[row * 4 + piece / 4] >> (piece % 4 * 16)) & 0xFFFF);
+
+    /// <summary>The two nearest rows to one 32-byte descriptor among those sharing a piece with it
+    /// (-1 when there is none), with their distances. Not thread-safe.</summary>
+    public void Nearest2(ReadOnlySpan<byte> descriptor, out int best, out int bestDist, out int second, out int secondDist)
+    {
+        ulong q0 = BitConverter.ToUInt64(descriptor[..8]), q1 = BitConverter.ToUInt64(descriptor[8..16]),
+              q2 = BitConverter.ToUInt64(descriptor[16..24]), q3 = BitConverter.ToUInt64(descriptor[24..32]);
+        best = second = -1;
+        bestDist = secondDist = int.MaxValue;
+        if (++_stamp == int.MaxValue) { Array.Clear(_seen); _stamp = 1; }
+        Span<ulong> q = stackalloc ulong[] { q0, q1, q2, q3 };
+        for (int p = 0; p < Pieces; p++)
+        {
+            int key0 = (int)((q[p / 4] >> (p % 4 * 16)) & 0xFFFF);
+            var rows = _rows[p];
+            for (int flip = -1; flip < (Probe ? 16 : 0); flip++)
+            {
+            int key = flip < 0 ? key0 : key0 ^ (1 << flip);
+            int from = _start[p][key], to = _start[p][key + 1];
+            if (to - from > _maxBucket) continue;
+            for (int s = from; s < to; s++)
+            {
+                int r = rows[s];
+                if (_seen[r] == _stamp) continue;
+                _seen[r] = _stamp;
+                int o = r * 4;
+                int d = BitOperations.PopCount(_bits[o] ^ q0) + BitOperations.PopCount(_bits[o + 1] ^ q1)
+                      + BitOperations.PopCount(_bits[o + 2] ^ q2) + BitOperations.PopCount(_bits[o + 3] ^ q3);
+                if (d < bestDist) { second = best; secondDist = bestDist; best = r; bestDist = d; }
+                else if (d < secondDist) { second = r; secondDist = d; }
+            }
+            }
+        }
+    }
+}
