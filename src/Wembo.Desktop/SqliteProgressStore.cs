@@ -137,8 +137,8 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
         {
             db.Open();
             // As in the settings store: statements go through SQLite itself, busy_timeout is the only wait.
-            Check(db.Handle!, raw.sqlite3_busy_timeout(db.Handle, busyMs));
-            Exec(db.Handle!, "PRAGMA synchronous = FULL"); // a commit is on disk when it returns
+            RawSqlite.Check(db.Handle!, raw.sqlite3_busy_timeout(db.Handle, busyMs));
+            RawSqlite.Exec(db.Handle!, "PRAGMA synchronous = FULL"); // a commit is on disk when it returns
             return db;
         }
         catch
@@ -161,11 +161,11 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
     private static Shape Inspect(sqlite3 db, out string detail)
     {
         detail = "";
-        var tables = Rows(db, "SELECT lower(name), type FROM sqlite_schema WHERE lower(name) IN ('progress', 'progress_version')")
+        var tables = RawSqlite.Rows(db, "SELECT lower(name), type FROM sqlite_schema WHERE lower(name) IN ('progress', 'progress_version')")
             .ToDictionary(r => r[0], r => r[1]);
         if (tables.Count == 0) return Shape.Missing;
         if (!tables.TryGetValue(VersionTable, out var vt) || vt != "table") { detail = "no version beside it"; return Shape.Broken; }
-        var versions = Rows(db, "SELECT typeof(version), version FROM progress_version");
+        var versions = RawSqlite.Rows(db, "SELECT typeof(version), version FROM progress_version");
         if (versions is not [["integer", var text]] || !int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var version))
         {
             detail = $"its version is {(versions.Count == 1 ? "'" + versions[0][1] + "'" : versions.Count + " rows")}";
@@ -174,7 +174,7 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
         if (version > SchemaVersion) throw new NewerSchema($"version {version}; this Wembo reads version {SchemaVersion}");
         if (version < 1) { detail = $"version {version}"; return Shape.Broken; }
         if (!tables.TryGetValue(Table, out var pt) || pt != "table") { detail = "no table of events"; return Shape.Broken; }
-        var columns = Rows(db, "PRAGMA table_info(progress)") // cid, name, type, notnull, default, pk
+        var columns = RawSqlite.Rows(db, "PRAGMA table_info(progress)") // cid, name, type, notnull, default, pk
             .ToDictionary(r => r[1].ToLowerInvariant(), r => (type: r[2].ToUpperInvariant(), pk: r[5]));
         var want = new Dictionary<string, string> { ["id"] = "INTEGER", ["sign"] = "TEXT", ["kind"] = "INTEGER", ["correct"] = "INTEGER", ["at_ms"] = "INTEGER", ["offset_min"] = "INTEGER" };
         if (columns.Count != want.Count || want.Any(w => !columns.TryGetValue(w.Key, out var c) || c.type != w.Value) || columns["id"].pk != "1")
@@ -192,7 +192,7 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
         var shape = Inspect(db, out var detail);
         if (shape == Shape.Ours) return;
         if (shape == Shape.Broken && !repair) throw new BrokenTable($"the progress table is not Wembo's: {detail}");
-        Exec(db, "BEGIN IMMEDIATE");
+        RawSqlite.Exec(db, "BEGIN IMMEDIATE");
         try
         {
             // Another instance may have made or mended them meanwhile.
@@ -203,33 +203,33 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
                 var moved = new List<string>();
                 foreach (var name in new[] { Table, VersionTable })
                 {
-                    if (Rows(db, $"SELECT 1 FROM sqlite_schema WHERE type = 'table' AND lower(name) = '{name}'").Count == 0)
+                    if (RawSqlite.Rows(db, $"SELECT 1 FROM sqlite_schema WHERE type = 'table' AND lower(name) = '{name}'").Count == 0)
                     {
                         // A view or index of that name is not data: it goes.
-                        foreach (var r in Rows(db, $"SELECT type, name FROM sqlite_schema WHERE lower(name) = '{name}' AND type IN ('view', 'index', 'trigger')"))
-                            Exec(db, $"DROP {r[0].ToUpperInvariant()} \"{r[1].Replace("\"", "\"\"")}\"");
+                        foreach (var r in RawSqlite.Rows(db, $"SELECT type, name FROM sqlite_schema WHERE lower(name) = '{name}' AND type IN ('view', 'index', 'trigger')"))
+                            RawSqlite.Exec(db, $"DROP {r[0].ToUpperInvariant()} \"{r[1].Replace("\"", "\"\"")}\"");
                         continue;
                     }
                     var aside = $"{name}_broken_{stamp}";
-                    Exec(db, $"ALTER TABLE \"{name}\" RENAME TO \"{aside}\"");
+                    RawSqlite.Exec(db, $"ALTER TABLE \"{name}\" RENAME TO \"{aside}\"");
                     moved.Add(aside);
                 }
                 _log.Warning($"The progress in '{FilePath}' could not be read ({detail}); it was kept as {(moved.Count > 0 ? string.Join(" and ", moved) : "nothing")} and new progress was started.");
             }
             if (shape != Shape.Ours)
             {
-                Exec(db, "CREATE TABLE progress_version(version INTEGER NOT NULL)");
-                Exec(db, $"INSERT INTO progress_version(version) VALUES({SchemaVersion})");
-                Exec(db, "CREATE TABLE progress(id INTEGER PRIMARY KEY AUTOINCREMENT, sign TEXT NOT NULL, kind INTEGER NOT NULL, correct INTEGER NOT NULL, at_ms INTEGER NOT NULL, offset_min INTEGER NOT NULL)");
+                RawSqlite.Exec(db, "CREATE TABLE progress_version(version INTEGER NOT NULL)");
+                RawSqlite.Exec(db, $"INSERT INTO progress_version(version) VALUES({SchemaVersion})");
+                RawSqlite.Exec(db, "CREATE TABLE progress(id INTEGER PRIMARY KEY AUTOINCREMENT, sign TEXT NOT NULL, kind INTEGER NOT NULL, correct INTEGER NOT NULL, at_ms INTEGER NOT NULL, offset_min INTEGER NOT NULL)");
             }
-            Exec(db, "COMMIT");
+            RawSqlite.Exec(db, "COMMIT");
         }
         finally
         {
-            if (raw.sqlite3_get_autocommit(db) == 0) Exec(db, "ROLLBACK");
+            if (raw.sqlite3_get_autocommit(db) == 0) RawSqlite.Exec(db, "ROLLBACK");
         }
         // WAL, as the settings store sets it: readers and a second instance keep out of the writer's way.
-        try { Exec(db, "PRAGMA journal_mode = WAL"); }
+        try { RawSqlite.Exec(db, "PRAGMA journal_mode = WAL"); }
         catch (SqliteException e) when (IsReadOnly(e)) { }
     }
 
@@ -238,7 +238,7 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
     {
         var list = new List<ProgressEvent>();
         int skipped = 0;
-        using var s = new Statement(db, "SELECT sign, kind, correct, at_ms, offset_min FROM progress ORDER BY id");
+        using var s = new SqliteStatement(db, "SELECT sign, kind, correct, at_ms, offset_min FROM progress ORDER BY id");
         while (s.Step())
         {
             var sign = s.Text(0);
@@ -385,16 +385,16 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
 
     private static void WriteAll(sqlite3 db, Change[] batch)
     {
-        Exec(db, "BEGIN IMMEDIATE");
+        RawSqlite.Exec(db, "BEGIN IMMEDIATE");
         try
         {
-            using var insert = new Statement(db, Insert);
+            using var insert = new SqliteStatement(db, Insert);
             foreach (var c in batch)
             {
                 if (c.Event is not { } e)
                 {
                     // The autoincrement counter stays: ids keep growing, so order by id stays true.
-                    Exec(db, "DELETE FROM progress");
+                    RawSqlite.Exec(db, "DELETE FROM progress");
                     continue;
                 }
                 insert.Bind(1, e.Sign).Bind(2, (int)e.Kind).Bind(3, e.Right ? 1 : 0)
@@ -402,11 +402,11 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
                 insert.Step();
                 insert.Reset();
             }
-            Exec(db, "COMMIT");
+            RawSqlite.Exec(db, "COMMIT");
         }
         finally
         {
-            if (raw.sqlite3_get_autocommit(db) == 0) Exec(db, "ROLLBACK");
+            if (raw.sqlite3_get_autocommit(db) == 0) RawSqlite.Exec(db, "ROLLBACK");
         }
     }
 
@@ -433,57 +433,4 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
         if (stopped) { _wake.Dispose(); _closeSignal.Dispose(); }
     }
 
-    private static void Check(sqlite3 db, int rc)
-    {
-        if (rc != raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(rc, db);
-    }
-
-    private static void Exec(sqlite3 db, string sql) => Check(db, raw.sqlite3_exec(db, sql));
-
-    private static List<string[]> Rows(sqlite3 db, string sql)
-    {
-        using var s = new Statement(db, sql);
-        var rows = new List<string[]>();
-        while (s.Step())
-        {
-            var row = new string[s.Columns];
-            for (int i = 0; i < row.Length; i++) row[i] = s.Text(i);
-            rows.Add(row);
-        }
-        return rows;
-    }
-
-    /// <summary>One prepared statement, stepped by SQLite itself.</summary>
-    private sealed class Statement : IDisposable
-    {
-        private readonly sqlite3 _db;
-        private readonly sqlite3_stmt _stmt;
-
-        public Statement(sqlite3 db, string sql)
-        {
-            _db = db;
-            Check(db, raw.sqlite3_prepare_v2(db, sql, out _stmt));
-        }
-
-        public Statement Bind(int i, string v) { Check(_db, raw.sqlite3_bind_text(_stmt, i, v)); return this; }
-        public Statement Bind(int i, int v) { Check(_db, raw.sqlite3_bind_int(_stmt, i, v)); return this; }
-        public Statement Bind(int i, long v) { Check(_db, raw.sqlite3_bind_int64(_stmt, i, v)); return this; }
-
-        public bool Step()
-        {
-            int rc = raw.sqlite3_step(_stmt);
-            if (rc == raw.SQLITE_ROW) return true;
-            if (rc == raw.SQLITE_DONE) return false;
-            raw.sqlite3_reset(_stmt);
-            SqliteException.ThrowExceptionForRC(rc, _db);
-            return false;
-        }
-
-        public void Reset() { raw.sqlite3_reset(_stmt); raw.sqlite3_clear_bindings(_stmt); }
-        public int Columns => raw.sqlite3_column_count(_stmt);
-        public int Int(int i) => raw.sqlite3_column_int(_stmt, i);
-        public long Long(int i) => raw.sqlite3_column_int64(_stmt, i);
-        public string Text(int i) => raw.sqlite3_column_text(_stmt, i).utf8_to_string() ?? "";
-        public void Dispose() => _stmt.Dispose();
-    }
 }

@@ -27,7 +27,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     private readonly object _gate = new();
     // Everything below is guarded by _gate. _main is null until the file has been checked.
     private SqliteConnection? _main;
-    private Statement? _get, _set;
+    private SqliteStatement? _get, _set;
     private readonly Dictionary<string, Entry> _pending = new(StringComparer.Ordinal); // not yet in the file
     private readonly Dictionary<string, (StoredType, string)> _known = new(StringComparer.Ordinal); // last seen in the file
     private long _version;
@@ -134,7 +134,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
             try
             {
                 db = Connect(busyMs);
-                var result = Check(db.Handle!, out why);
+                var result = CheckFile(db.Handle!, out why);
                 Adopt(db);
                 return result;
             }
@@ -166,9 +166,9 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
             db.Open();
             // Every statement here runs through SQLite directly: Microsoft.Data.Sqlite retries a locked
             // statement for its command timeout (30 s, or for ever with 0); busy_timeout is the only wait.
-            Check(db.Handle!, raw.sqlite3_busy_timeout(db.Handle, busyMs));
+            RawSqlite.Check(db.Handle!, raw.sqlite3_busy_timeout(db.Handle, busyMs));
             // FULL makes each commit durable before the call returns.
-            Exec(db.Handle!, "PRAGMA synchronous = FULL");
+            RawSqlite.Exec(db.Handle!, "PRAGMA synchronous = FULL");
             return db;
         }
         catch
@@ -180,38 +180,38 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
 
     /// <summary>Reads the whole file through (a damaged page throws or is reported here, not at the
     /// first write) and checks the table's shape, changing nothing, then tries a real write, rolled back.</summary>
-    private static Opened Check(sqlite3 db, out SqliteException? why)
+    private static Opened CheckFile(sqlite3 db, out SqliteException? why)
     {
         why = null;
-        var verdict = Rows(db, "PRAGMA quick_check");
+        var verdict = RawSqlite.Rows(db, "PRAGMA quick_check");
         if (verdict.Count != 1 || verdict[0][0] != "ok")
             throw new BrokenFile("damaged: " + string.Join("; ", verdict.Take(3).Select(r => r[0])));
 
-        var kind = Rows(db, "SELECT type FROM sqlite_schema WHERE name = 'settings' COLLATE NOCASE");
+        var kind = RawSqlite.Rows(db, "SELECT type FROM sqlite_schema WHERE name = 'settings' COLLATE NOCASE");
         if (kind.Count == 0)
         {
-            try { Exec(db, "CREATE TABLE settings(key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value TEXT NOT NULL)"); }
+            try { RawSqlite.Exec(db, "CREATE TABLE settings(key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value TEXT NOT NULL)"); }
             catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) == raw.SQLITE_READONLY) { why = e; return Opened.ReadOnly; }
         }
         else CheckShape(db, kind[0][0]);
 
         // Only now may the file change. WAL keeps readers and a second app instance out of the writer's way.
-        try { Exec(db, "PRAGMA journal_mode = WAL"); }
+        try { RawSqlite.Exec(db, "PRAGMA journal_mode = WAL"); }
         catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) == raw.SQLITE_READONLY) { }
 
         // A read-only or immutable file opens and reads fine; only a write shows it.
         try
         {
-            Exec(db, "BEGIN IMMEDIATE");
+            RawSqlite.Exec(db, "BEGIN IMMEDIATE");
             try
             {
-                using var probe = new Statement(db, Upsert);
+                using var probe = new SqliteStatement(db, Upsert);
                 probe.Bind(1, "\u0001write check").Bind(2, 0).Bind(3, "");
                 probe.Step();
             }
             finally
             {
-                if (raw.sqlite3_get_autocommit(db) == 0) Exec(db, "ROLLBACK");
+                if (raw.sqlite3_get_autocommit(db) == 0) RawSqlite.Exec(db, "ROLLBACK");
             }
         }
         catch (SqliteException e) when (IsBusy(e))
@@ -231,28 +231,28 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     private static void CheckShape(sqlite3 db, string kind)
     {
         if (kind != "table") throw new BrokenFile($"'settings' is a {kind}, not a table");
-        var columns = Rows(db, "PRAGMA table_info(settings)") // cid, name, type, notnull, default, pk
+        var columns = RawSqlite.Rows(db, "PRAGMA table_info(settings)") // cid, name, type, notnull, default, pk
             .ToDictionary(r => r[1].ToLowerInvariant(), r => (type: r[2].ToUpperInvariant(), pk: r[5]));
         var want = new Dictionary<string, string> { ["key"] = "TEXT", ["type"] = "INTEGER", ["value"] = "TEXT" };
         if (columns.Count != want.Count || want.Any(w => !columns.TryGetValue(w.Key, out var c) || c.type != w.Value))
             throw new BrokenFile("the settings table has columns " + string.Join(", ", columns.Select(c => $"{c.Key} {c.Value.type}")));
         bool keyIsPrimary = columns["key"].pk == "1" && columns.Count(c => c.Value.pk != "0") == 1;
-        bool keyIsUnique = keyIsPrimary || Rows(db, "PRAGMA index_list(settings)") // seq, name, unique, origin, partial
+        bool keyIsUnique = keyIsPrimary || RawSqlite.Rows(db, "PRAGMA index_list(settings)") // seq, name, unique, origin, partial
             .Where(i => i[2] == "1" && i[4] == "0")
-            .Any(i => Rows(db, $"PRAGMA index_info(\"{i[1].Replace("\"", "\"\"")}\")") is [[_, _, var col]] && col.Equals("key", StringComparison.OrdinalIgnoreCase));
+            .Any(i => RawSqlite.Rows(db, $"PRAGMA index_info(\"{i[1].Replace("\"", "\"\"")}\")") is [[_, _, var col]] && col.Equals("key", StringComparison.OrdinalIgnoreCase));
         if (!keyIsUnique) throw new BrokenFile("the settings key is not unique");
-        if (Rows(db, "SELECT 1 FROM settings WHERE key IS NULL OR type IS NULL OR value IS NULL LIMIT 1").Count > 0)
+        if (RawSqlite.Rows(db, "SELECT 1 FROM settings WHERE key IS NULL OR type IS NULL OR value IS NULL LIMIT 1").Count > 0)
             throw new BrokenFile("the settings table has empty (NULL) cells");
     }
 
     /// <summary>Makes a checked connection the one the app reads and writes through.</summary>
     private void Adopt(SqliteConnection db)
     {
-        var all = Rows(db.Handle!, "SELECT key, type, value FROM settings");
-        Check(db.Handle!, raw.sqlite3_busy_timeout(db.Handle, FrameBusyMs));
-        var get = new Statement(db.Handle!, "SELECT type, value FROM settings WHERE key = ?1");
-        Statement set;
-        try { set = new Statement(db.Handle!, Upsert); }
+        var all = RawSqlite.Rows(db.Handle!, "SELECT key, type, value FROM settings");
+        RawSqlite.Check(db.Handle!, raw.sqlite3_busy_timeout(db.Handle, FrameBusyMs));
+        var get = new SqliteStatement(db.Handle!, "SELECT type, value FROM settings WHERE key = ?1");
+        SqliteStatement set;
+        try { set = new SqliteStatement(db.Handle!, Upsert); }
         catch { get.Dispose(); throw; }
         lock (_gate)
         {
@@ -436,21 +436,21 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
 
     private static void WriteAll(sqlite3 db, KeyValuePair<string, Entry>[] batch)
     {
-        Exec(db, "BEGIN IMMEDIATE");
+        RawSqlite.Exec(db, "BEGIN IMMEDIATE");
         try
         {
-            using var set = new Statement(db, Upsert);
+            using var set = new SqliteStatement(db, Upsert);
             foreach (var (key, e) in batch)
             {
                 set.Bind(1, key).Bind(2, (int)e.Type).Bind(3, e.Value);
                 set.Step();
                 set.Reset();
             }
-            Exec(db, "COMMIT");
+            RawSqlite.Exec(db, "COMMIT");
         }
         finally
         {
-            if (raw.sqlite3_get_autocommit(db) == 0) Exec(db, "ROLLBACK");
+            if (raw.sqlite3_get_autocommit(db) == 0) RawSqlite.Exec(db, "ROLLBACK");
         }
     }
 
@@ -496,55 +496,4 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         if (stopped) { _wake.Dispose(); _closeSignal.Dispose(); }
     }
 
-    private static void Check(sqlite3 db, int rc)
-    {
-        if (rc != raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(rc, db);
-    }
-
-    private static void Exec(sqlite3 db, string sql) => Check(db, raw.sqlite3_exec(db, sql));
-
-    private static List<string[]> Rows(sqlite3 db, string sql)
-    {
-        using var s = new Statement(db, sql);
-        var rows = new List<string[]>();
-        while (s.Step())
-        {
-            var row = new string[s.Columns];
-            for (int i = 0; i < row.Length; i++) row[i] = s.Text(i);
-            rows.Add(row);
-        }
-        return rows;
-    }
-
-    /// <summary>One prepared statement, stepped by SQLite itself (see <see cref="Connect"/>).</summary>
-    private sealed class Statement : IDisposable
-    {
-        private readonly sqlite3 _db;
-        private readonly sqlite3_stmt _stmt;
-
-        public Statement(sqlite3 db, string sql)
-        {
-            _db = db;
-            SqliteStore.Check(db, raw.sqlite3_prepare_v2(db, sql, out _stmt));
-        }
-
-        public Statement Bind(int i, string v) { SqliteStore.Check(_db, raw.sqlite3_bind_text(_stmt, i, v)); return this; }
-        public Statement Bind(int i, int v) { SqliteStore.Check(_db, raw.sqlite3_bind_int(_stmt, i, v)); return this; }
-
-        public bool Step()
-        {
-            int rc = raw.sqlite3_step(_stmt);
-            if (rc == raw.SQLITE_ROW) return true;
-            if (rc == raw.SQLITE_DONE) return false;
-            raw.sqlite3_reset(_stmt);
-            SqliteException.ThrowExceptionForRC(rc, _db);
-            return false;
-        }
-
-        public void Reset() { raw.sqlite3_reset(_stmt); raw.sqlite3_clear_bindings(_stmt); }
-        public int Columns => raw.sqlite3_column_count(_stmt);
-        public int Int(int i) => raw.sqlite3_column_int(_stmt, i);
-        public string Text(int i) => raw.sqlite3_column_text(_stmt, i).utf8_to_string() ?? "";
-        public void Dispose() => _stmt.Dispose();
-    }
 }
