@@ -47,7 +47,7 @@ public class CardBench
             _film.Add(g);
         }
         _follower = new CardFollower(_rec);
-        _orbAlone = ORB.Create(CardRecognizer.FrameFeatures);
+        _orbAlone = ORB.Create(RecognizerOptions.Default.FrameFeatures);
     }
 
     [Benchmark(Description = "ORB detect+describe alone (OpenCV, 900 features)", Baseline = true)]

@@ -32,6 +32,29 @@ public class HammingIndexTests
         }
     }
 
+    /// <summary>One bit flipped in every piece leaves no piece whole: only the one-bit probes find the
+    /// row, and only when the probed buckets are within their own cap.</summary>
+    [Theory]
+    [InlineData(false, 1500, false)]
+    [InlineData(true, 1500, true)]
+    [InlineData(true, 0, false)]   // every probed bucket is over the cap
+    public void OneBitProbesFindARowWithNoWholePieceWithinTheirCap(bool probe, int maxProbeBucket, bool found)
+    {
+        var rng = new Random(3);
+        const int rows = 5000;
+        var data = Random256(rng, rows);
+        var index = new HammingIndex(data, rows, 1500, probe, maxProbeBucket);
+        for (int trial = 0; trial < 20; trial++)
+        {
+            int row = rng.Next(rows);
+            var q = data.AsSpan(row * 32, 32).ToArray();
+            for (int p = 0; p < 16; p++) q[p * 2 + rng.Next(2)] ^= (byte)(1 << rng.Next(8));
+            index.Nearest2(q, out int best, out int d1, out _, out _);
+            if (found) { Assert.Equal(row, best); Assert.Equal(16, d1); }
+            else Assert.NotEqual(row, best);
+        }
+    }
+
     [Fact]
     public void SaysNothingWhenNoPieceIsShared()
     {

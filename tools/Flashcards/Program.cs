@@ -19,15 +19,8 @@ CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
 var what = args.Length > 0 ? args[0] : "all";
-if (Environment.GetEnvironmentVariable("FRAME") is { } fr0) CardRecognizer.FrameFeatures = int.Parse(fr0);
-if (Environment.GetEnvironmentVariable("SCALE") is { } sc0) CardRecognizer.ScaleFactor = float.Parse(sc0);
-if (Environment.GetEnvironmentVariable("LEVELS") is { } lv0) CardRecognizer.Levels = int.Parse(lv0);
-if (Environment.GetEnvironmentVariable("FAST") is { } fa0) CardRecognizer.Fast = int.Parse(fa0);
-if (Environment.GetEnvironmentVariable("VIEWS") is { } vi0) CardRecognizer.Views = vi0.Split(';').Select(v => v.Split(',')).Select(v => (double.Parse(v[0]), double.Parse(v[1]), int.Parse(v[2]))).ToArray();
-if (Environment.GetEnvironmentVariable("SCALES") is { } ss0) CardRecognizer.Scales = ss0.Split(';').Select(v => v.Split(',')).Select(v => (double.Parse(v[0]), double.Parse(v[1]))).ToArray();
-if (Environment.GetEnvironmentVariable("BF") == "1") CardRecognizer.UseIndex = false;
-if (Environment.GetEnvironmentVariable("PROBE") == "0") HammingIndex.Probe = false;
-if (Environment.GetEnvironmentVariable("MAXB") is { } mb0) HammingIndex.MaxBucket = int.Parse(mb0);
+// Tuning from the environment, for measuring (FRAME=1600 RATIO=0.75 … flashcards measure 300).
+var options = OptionsFromEnvironment();
 switch (what)
 {
     case "cards": Cards(); break;
@@ -38,7 +31,7 @@ switch (what)
     case "peek":
     {
         var (cards, db) = CardFeatureFile.Read(File.ReadAllBytes(Path.Combine(outDir, "Kelvane.dat")));
-        using var rec = new CardRecognizer(cards, db);
+        using var rec = new CardRecognizer(cards, db, options);
         var pictures = cards.Select(c => Cv2.ImRead(Path.Combine(cardsDir, c.Name + ".jpg"), ImreadModes.Color)).ToList();
         var signs = new List<Mat> { Cv2.ImRead(Path.Combine(assets, "Pictures", "Signs", "Bird.png"), ImreadModes.Color) };
         int n = 0;
@@ -163,7 +156,7 @@ void Database()
     foreach (var c in Contents())
     {
         using var img = Cv2.ImRead(Path.Combine(cardsDir, c.Sign + ".jpg"), ImreadModes.Grayscale);
-        var f = CardRecognizer.Describe(c.Sign, img);
+        var f = CardRecognizer.Describe(c.Sign, img, options);
         features.Add(f);
         xml.AppendLine(FormattableString.Invariant($"  <ImageTarget name=\"{c.Sign}\" size=\"{CardArt.WidthMm / 1000:0.###} {CardArt.HeightMm / 1000:0.###}\" />"));
     }
@@ -238,12 +231,10 @@ void Film()
 int Measure(int cardFrames)
 {
     var (cards, descBytes) = CardFeatureFile.Read(File.ReadAllBytes(Path.Combine(outDir, "Kelvane.dat")));
-    if (Environment.GetEnvironmentVariable("FRAME") is { } fr) CardRecognizer.FrameFeatures = int.Parse(fr);
-    if (Environment.GetEnvironmentVariable("RATIO") is { } ra) CardRecognizer.Ratio = double.Parse(ra);
     if (Environment.GetEnvironmentVariable("REDESCRIBE") == "1")
-        cards = cards.Select(c => { using var img = Cv2.ImRead(Path.Combine(cardsDir, c.Name + ".jpg"), ImreadModes.Grayscale); return CardRecognizer.Describe(c.Name, img); }).ToList();
+        cards = cards.Select(c => { using var img = Cv2.ImRead(Path.Combine(cardsDir, c.Name + ".jpg"), ImreadModes.Grayscale); return CardRecognizer.Describe(c.Name, img, options); }).ToList();
     Console.WriteLine($"{cards.Sum(c => c.Keypoints.Length)} card features");
-    using var rec = new CardRecognizer(cards, descBytes, lsh: Environment.GetEnvironmentVariable("LSH") == "1");
+    using var rec = new CardRecognizer(cards, descBytes, options);
     var pictures = cards.Select(c => Cv2.ImRead(Path.Combine(cardsDir, c.Name + ".jpg"), ImreadModes.Color)).ToList();
     var signs = Directory.GetFiles(Path.Combine(assets, "Pictures", "Signs"), "*.png").Order(StringComparer.Ordinal).Take(30).Select(f => Cv2.ImRead(f, ImreadModes.Color)).ToList();
     int emptyFrames = cardFrames / 5;
@@ -302,15 +293,15 @@ int Diag()
     var (cards0, _) = CardFeatureFile.Read(File.ReadAllBytes(Path.Combine(outDir, "Kelvane.dat")));
     var cards = cards0;
     if (Environment.GetEnvironmentVariable("REDESCRIBE") == "1")
-        cards = cards0.Select(c => { using var img = Cv2.ImRead(Path.Combine(cardsDir, c.Name + ".jpg"), ImreadModes.Grayscale); return CardRecognizer.Describe(c.Name, img); }).ToList();
+        cards = cards0.Select(c => { using var img = Cv2.ImRead(Path.Combine(cardsDir, c.Name + ".jpg"), ImreadModes.Grayscale); return CardRecognizer.Describe(c.Name, img, options); }).ToList();
     var pictures = cards.Select(c => Cv2.ImRead(Path.Combine(cardsDir, c.Name + ".jpg"), ImreadModes.Color)).ToList();
     var signs = new List<Mat> { Cv2.ImRead(Path.Combine(assets, "Pictures", "Signs", "Bird.png"), ImreadModes.Color) };
-    using var rec = new CardRecognizer(cards, 32);
+    using var rec = new CardRecognizer(cards, 32, options);
     var all = new Mat(cards.Sum(c => c.Keypoints.Length), 32, MatType.CV_8UC1);
     var owner = new List<int>(); var where = new List<Point2f>(); int r = 0;
     for (int i = 0; i < cards.Count; i++) for (int k = 0; k < cards[i].Keypoints.Length; k++, r++) { owner.Add(i); where.Add(new Point2f(cards[i].Keypoints[k].X, cards[i].Keypoints[k].Y)); for (int b = 0; b < 32; b++) all.Set(r, b, cards[i].Descriptors[k * 32 + b]); }
     using var bf = new BFMatcher(NormTypes.Hamming);
-    using var orb = CardRecognizer.CreateOrb(CardRecognizer.FrameFeatures);
+    using var orb = CardRecognizer.CreateOrb(options.FrameFeatures, options);
     using var grey = new Mat();
     double sIn = 0, sGeo = 0, sTop = 0, sRatio = 0, sAnyK = 0; int n = 0;
     foreach (var f in TestFrames.Make(pictures, signs, 2024, 100, 0))
@@ -334,13 +325,40 @@ int Diag()
                 bool Good(DMatch m) => owner[m.TrainIdx] == f.Card && Math.Abs(where[m.TrainIdx].X - cp.X) < 8 && Math.Abs(where[m.TrainIdx].Y - cp.Y) < 8;
                 var m = ms[q];
                 if (m.Any(Good)) anyk++;
-                if (m.Length > 0 && Good(m[0])) { top++; if (m.Length < 2 || m[0].Distance < CardRecognizer.Ratio * m[1].Distance || owner[m[1].TrainIdx] == f.Card) ratio++; }
+                if (m.Length > 0 && Good(m[0])) { top++; if (m.Length < 2 || m[0].Distance < options.Ratio * m[1].Distance || owner[m[1].TrainIdx] == f.Card) ratio++; }
             }
             sIn += inn; sTop += top; sRatio += ratio; sAnyK += anyk; n++;
         }
     }
     Console.WriteLine($"per frame: {sIn / n:0} keypoints on the card, true match top-1 {sTop / n:0.0}, in top-5 {sAnyK / n:0.0}, top-1 passing ratio {sRatio / n:0.0}");
     return 0;
+}
+
+static RecognizerOptions OptionsFromEnvironment()
+{
+    static string? Env(string name) => Environment.GetEnvironmentVariable(name);
+    static T[] Items<T>(string s, Func<double[], T> make) =>
+        s.Split(';').Select(v => make(v.Split(',').Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray())).ToArray();
+    var o = RecognizerOptions.Default;
+    if (Env("FRAME") is { } frame) o = o with { FrameFeatures = int.Parse(frame) };
+    if (Env("RATIO") is { } ratio) o = o with { Ratio = double.Parse(ratio, CultureInfo.InvariantCulture) };
+    if (Env("VOTES") is { } votes) o = o with { MinVotes = int.Parse(votes) };
+    if (Env("TURN") is { } turn) o = o with { TurnTolerance = double.Parse(turn, CultureInfo.InvariantCulture) };
+    if (Env("RANSAC") is { } ransac) o = o with { RansacIterations = int.Parse(ransac) };
+    if (Env("INLIERS") is { } inl) o = o with { MinInliers = int.Parse(inl) };
+    if (Env("SCALE") is { } scale) o = o with { ScaleFactor = float.Parse(scale, CultureInfo.InvariantCulture) };
+    if (Env("LEVELS") is { } levels) o = o with { Levels = int.Parse(levels) };
+    if (Env("FAST") is { } fast) o = o with { Fast = int.Parse(fast) };
+    if (Env("VIEWS") is { } views) o = o with { Views = Items(views, v => (v[0], v[1], (int)v[2])) };
+    if (Env("SCALES") is { } scales) o = o with { Scales = Items(scales, v => (v[0], v[1])) };
+    if (Env("BLUR") is { } blur) o = o with { BlurSigma = double.Parse(blur, CultureInfo.InvariantCulture) };
+    if (Env("BLURSHARE") is { } bs) o = o with { BlurShare = double.Parse(bs, CultureInfo.InvariantCulture) };
+    if (Env("BF") == "1") o = o with { UseIndex = false };
+    if (Env("LSH") == "1") o = o with { UseIndex = false, Lsh = true };
+    if (Env("PROBE") is { } probe) o = o with { Probe = probe == "1" };
+    if (Env("MAXB") is { } maxb) o = o with { MaxBucket = int.Parse(maxb) };
+    if (Env("MAXPB") is { } maxpb) o = o with { MaxProbeBucket = int.Parse(maxpb) };
+    return o;
 }
 
 static void Run(string program, params string[] a)

@@ -21,35 +21,33 @@ public sealed class CardRecognizer : IDisposable
     /// card filling a tenth of a 640x480 frame still meets its own features.</summary>
     public const int BaseWidth = 360;
     public const int FeaturesPerCard = 400;
-    public static int FrameFeatures = 1200;
-    public static double Ratio = 0.8;
-    public static int MinVotes = 6;
-    public static int MinInliers = 10;
-    public static int LshTables = 8, LshKey = 18, LshProbe = 1;
     /// <summary>The matches that agree must cover this share of the card: Wembo's picture alone is not a card.</summary>
     public const double MinCover = 0.3;
 
     private readonly Mat _all;                // every card's descriptors, one row each
     private readonly int[] _owner;            // row → card
     private readonly Point2f[] _where;        // row → point in its card's picture
+    private readonly float[] _angle;          // row → its keypoint's orientation, degrees
     private readonly DescriptorMatcher _matcher;
     private readonly HammingIndex _index;
-    public static bool UseIndex = true;
-    private readonly ORB _orb = CreateOrb(FrameFeatures * 3);
+    private readonly ORB _orb;
     private readonly int[] _votes;
 
     public IReadOnlyList<CardFeatures> Cards { get; }
+    public RecognizerOptions Options { get; }
     public int LastVotes(int card) => _votes[card];
     public string LastBest() { int b = Array.IndexOf(_votes, _votes.Max()); return Cards[b].Name + ":" + _votes[b]; }
 
-    public CardRecognizer(IReadOnlyList<CardFeatures> cards, int descriptorBytes, bool lsh = false)
+    public CardRecognizer(IReadOnlyList<CardFeatures> cards, int descriptorBytes, RecognizerOptions? options = null)
     {
         if (descriptorBytes != 32) throw new ArgumentException($"ORB descriptors are 32 bytes, not {descriptorBytes}.");
         Cards = cards;
+        var o = Options = options ?? RecognizerOptions.Default;
         int rows = cards.Sum(c => c.Keypoints.Length);
         var bytes = new byte[rows * 32];
         _owner = new int[rows];
         _where = new Point2f[rows];
+        _angle = new float[rows];
         int r = 0;
         for (int i = 0; i < cards.Count; i++)
         {
@@ -59,45 +57,51 @@ public sealed class CardRecognizer : IDisposable
             {
                 _owner[r] = i;
                 _where[r] = new Point2f(c.Keypoints[k].X, c.Keypoints[k].Y);
+                _angle[r] = c.Keypoints[k].Angle;
             }
         }
         _all = Mat.FromPixelData(rows, 32, MatType.CV_8UC1, bytes).Clone();
-        _index = new HammingIndex(bytes, rows);
+        _index = new HammingIndex(bytes, rows, o.MaxBucket, o.Probe, o.MaxProbeBucket);
         // Brute force measured faster here than FLANN's locality-sensitive hashing (bench/), at the same recall.
-        if (!lsh) _matcher = new BFMatcher(NormTypes.Hamming);
+        if (!o.Lsh) _matcher = new BFMatcher(NormTypes.Hamming);
         else
         {
-            var flann = new FlannBasedMatcher(new OpenCvSharp.Flann.LshIndexParams(LshTables, LshKey, LshProbe), new OpenCvSharp.Flann.SearchParams(32));
+            var flann = new FlannBasedMatcher(new OpenCvSharp.Flann.LshIndexParams(o.LshTables, o.LshKey, o.LshProbe), new OpenCvSharp.Flann.SearchParams(32));
             flann.Add(new[] { _all });
             flann.Train();
             _matcher = flann;
         }
         _votes = new int[cards.Count];
+        _orb = CreateOrb(o.FrameFeatures * 3, o);
     }
 
-    public static float ScaleFactor = 1.2f; public static int Levels = 8, Fast = 12;
-    public static ORB CreateOrb(int features) =>
-        ORB.Create(features, ScaleFactor, Levels, 31, 0, 2, ORBScoreType.Harris, 31, Fast);
+    public static ORB CreateOrb(int features, RecognizerOptions? options = null)
+    {
+        var o = options ?? RecognizerOptions.Default;
+        return ORB.Create(features, o.ScaleFactor, o.Levels, 31, 0, 2, ORBScoreType.Harris, 31, o.Fast);
+    }
 
     /// <summary>Describes a card picture (any size; it is scaled to <see cref="BaseWidth"/>): the
     /// strongest features spread over a grid, so no one busy corner takes them all.</summary>
-    public static CardFeatures Describe(string name, Mat picture)
+    public static CardFeatures Describe(string name, Mat picture, RecognizerOptions? options = null)
     {
+        var o = options ?? RecognizerOptions.Default;
         using var grey = new Mat();
         if (picture.Channels() == 1) picture.CopyTo(grey); else Cv2.CvtColor(picture, grey, picture.Channels() == 4 ? ColorConversionCodes.BGRA2GRAY : ColorConversionCodes.BGR2GRAY);
         int h = (int)Math.Round(grey.Rows * (double)BaseWidth / grey.Cols);
         using var small = new Mat();
         Cv2.Resize(grey, small, new Size(BaseWidth, h), 0, 0, InterpolationFlags.Area);
-        // The card as seen straight on and squeezed to half along three directions (a card tilted
-        // 60° away): ORB is not made for steep views, so the steep views are learnt as well.
         var keypoints = new List<CardKeypoint>();
         var bytes = new List<byte>();
-        foreach (var (angle, squeeze, count0) in Views)
-        foreach (var (scale, share) in Scales)
+        var blurs = o.BlurSigma > 0 ? new[] { (0.0, 1.0), (o.BlurSigma, o.BlurShare) } : new[] { (0.0, 1.0) };
+        foreach (var (angle, squeeze, count0) in o.Views)
+        foreach (var (scale, share) in o.Scales)
+        foreach (var (sigma, blurShare) in blurs)
         {
             var (a, inv) = Squeeze(BaseWidth, h, angle, squeeze);
             for (int j = 0; j < 4; j++) { a[j] *= scale; inv[j] /= scale; }
-            int count = (int)(count0 * share);
+            int count = (int)(count0 * share * blurShare);
+            if (count < 1) continue;
             using var view = new Mat();
             var bounds = Bounds(a, BaseWidth, h);
             using (var am = Affine(a, -bounds.X, -bounds.Y))
@@ -107,7 +111,9 @@ public sealed class CardRecognizer : IDisposable
             using (var am = Affine(a, -bounds.X, -bounds.Y))
                 Cv2.WarpAffine(ones, viewMask, am, new Size(bounds.Width, bounds.Height), InterpolationFlags.Nearest);
             Cv2.Erode(viewMask, viewMask, null, iterations: 3);
-            using var orb = CreateOrb(count * 6);
+            // A blurred copy (sigma in the view's pixels, as a camera blurs): an unfocused camera loses the fine corners the sharp view is made of.
+            if (sigma > 0) Cv2.GaussianBlur(view, view, new Size(0, 0), sigma, 0, BorderTypes.Replicate);
+            using var orb = CreateOrb(count * 6, o);
             using var desc = new Mat();
             orb.DetectAndCompute(view, viewMask, out var kps, desc);
             foreach (var i in Spread(kps, bounds.Width, bounds.Height, count))
@@ -122,13 +128,6 @@ public sealed class CardRecognizer : IDisposable
         }
         return new CardFeatures(name, BaseWidth, h, keypoints.ToArray(), bytes.ToArray());
     }
-
-    /// <summary>The views learnt: direction of the squeeze (degrees), how much is left, how many features.</summary>
-    /// <summary>Each view is also learnt smaller (its own keypoints, a share of the view's count):
-    /// ORB's pyramid gives few features at its small levels, and a card far away meets only those.</summary>
-    public static (double Scale, double Share)[] Scales = { (1, 1), (0.55, 0.6), (0.33, 0.4) };
-    public static (double Angle, double Squeeze, int Count)[] Views =
-        { (0, 1, 300), (0, 0.5, 200), (60, 0.5, 200), (120, 0.5, 200) };
 
     private static (double[] A, double[] Inverse) Squeeze(int w, int h, double angleDeg, double s)
     {
@@ -189,12 +188,13 @@ public sealed class CardRecognizer : IDisposable
         using var desc = new Mat();
         var all = _orb.Detect(grey, mask);
         // Spread over the frame: the clutter around a small card must not take every feature.
-        var keep = Spread(all, grey.Cols, grey.Rows, FrameFeatures);
+        var o = Options;
+        var keep = Spread(all, grey.Cols, grey.Rows, o.FrameFeatures);
         var kps = keep.Select(i => all[i]).ToArray();
         _orb.Compute(grey, ref kps, desc);
-        if (kps.Length < MinInliers) return found;
+        if (kps.Length < o.MinInliers) return found;
         DMatch[][] matches;
-        if (UseIndex)
+        if (o.UseIndex)
         {
             matches = new DMatch[kps.Length][];
             desc.GetArray(out byte[] flat);
@@ -214,22 +214,24 @@ public sealed class CardRecognizer : IDisposable
             // Every close neighbour may join the geometric check of its card; only distinct ones vote.
             foreach (var x in m) if (x.Distance <= 64) near.Add((x.QueryIdx, x.TrainIdx));
             // Two near neighbours on two cards say nothing; on the same card they are that card's.
-            if (m.Length > 1 && m[0].Distance >= Ratio * m[1].Distance && _owner[m[0].TrainIdx] != _owner[m[1].TrainIdx]) continue;
+            if (m.Length > 1 && m[0].Distance >= o.Ratio * m[1].Distance && _owner[m[0].TrainIdx] != _owner[m[1].TrainIdx]) continue;
             good.Add((m[0].QueryIdx, m[0].TrainIdx));
             _votes[_owner[m[0].TrainIdx]]++;
         }
-        var candidates = Enumerable.Range(0, _votes.Length).Where(i => _votes[i] >= MinVotes).OrderByDescending(i => _votes[i]).Take(most + 1);
+        var candidates = Enumerable.Range(0, _votes.Length).Where(i => _votes[i] >= o.MinVotes).OrderByDescending(i => _votes[i]).Take(most + 1);
         foreach (var card in candidates)
         {
             var src = new List<Point2d>();
             var dst = new List<Point2d>();
+            var turn = new List<float>();
             foreach (var (q, t) in near)
             {
                 if (_owner[t] != card) continue;
                 src.Add(new Point2d(_where[t].X, _where[t].Y));
                 dst.Add(new Point2d(kps[q].Pt.X, kps[q].Pt.Y));
+                turn.Add(kps[q].Angle - _angle[t]);
             }
-            if (Homography(card, src, dst, 5.0, grey.Cols, grey.Rows) is { } match) found.Add(match);
+            if (Homography(card, src, dst, 5.0, grey.Cols, grey.Rows, turns: turn) is { } match) found.Add(match);
             if (found.Count >= most) break;
         }
         found.Sort((a, b) => b.Inliers.CompareTo(a.Inliers));
@@ -237,12 +239,15 @@ public sealed class CardRecognizer : IDisposable
     }
 
     /// <summary>A RANSAC homography from card points to frame points, kept only when enough agree and the outline is plausible.</summary>
-    public CardMatch? Homography(int card, IReadOnlyList<Point2d> src, IReadOnlyList<Point2d> dst, double threshold, int frameW, int frameH, int minInliers = 0, bool checkCover = true)
+    /// <param name="turns">Per match, how far the frame feature's orientation is turned from the
+    /// card feature's (degrees): when given, enough inliers must also turn as the homography does
+    /// there, which chance matches that happen to fit a homography rarely do.</param>
+    public CardMatch? Homography(int card, IReadOnlyList<Point2d> src, IReadOnlyList<Point2d> dst, double threshold, int frameW, int frameH, int minInliers = 0, bool checkCover = true, IReadOnlyList<float>? turns = null)
     {
-        if (minInliers <= 0) minInliers = MinInliers;
+        if (minInliers <= 0) minInliers = Options.MinInliers;
         if (src.Count < minInliers) return null;
         using var inlierMask = new Mat();
-        using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, threshold, inlierMask, 2000, 0.995);
+        using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, threshold, inlierMask, Options.RansacIterations, 0.995);
         if (h.Empty()) return null;
         int inliers = Cv2.CountNonZero(inlierMask);
         if (inliers < minInliers) return null;
@@ -250,6 +255,7 @@ public sealed class CardRecognizer : IDisposable
         for (int i = 0; i < 9; i++) hh[i] = h.At<double>(i / 3, i % 3);
         var corners = Corners(card, hh);
         if (!PlausibleOutline(corners, frameW, frameH)) return null;
+        if (turns != null && TurningAlong(hh, src, turns, inlierMask) < minInliers) return null;
         if (checkCover)
         {
             var pts = new List<Point2f>();
@@ -258,6 +264,24 @@ public sealed class CardRecognizer : IDisposable
             if (Cv2.ContourArea(hull) < MinCover * Cards[card].Width * Cards[card].Height) return null;
         }
         return new CardMatch(card, hh, inliers, corners);
+    }
+
+    /// <summary>How many inliers turn as the homography does at their card point, within
+    /// <see cref="RecognizerOptions.TurnTolerance"/> (a learnt squeezed view bends angles a little).</summary>
+    private int TurningAlong(double[] h, IReadOnlyList<Point2d> src, IReadOnlyList<float> turns, Mat inlierMask)
+    {
+        int n = 0;
+        double tol = Options.TurnTolerance;
+        for (int i = 0; i < src.Count; i++)
+        {
+            if (inlierMask.At<byte>(i) == 0) continue;
+            var a = Project(h, src[i].X, src[i].Y);
+            var b = Project(h, src[i].X + 4, src[i].Y);
+            double expect = Math.Atan2(b.Y - a.Y, b.X - a.X) * 180 / Math.PI;
+            double d = Math.IEEERemainder(turns[i] - expect, 360);
+            if (Math.Abs(d) <= tol) n++;
+        }
+        return n;
     }
 
     public Point2f[] Corners(int card, double[] h)

@@ -20,14 +20,17 @@ public sealed class HammingIndex
     private int _stamp;
 
     public int Count { get; }
-    /// <summary>Also look in the buckets one bit away: finds more, but ORB's buckets are uneven and it costs four times the time.</summary>
-    public static bool Probe = false;
-    public static int MaxBucket = 1500;
+    /// <summary>Also looks in the buckets one bit away: finds more, but ORB's buckets are uneven, so
+    /// those are looked in only when they hold at most <see cref="_maxProbeBucket"/> rows.</summary>
+    private readonly bool _probe;
+    private readonly int _maxProbeBucket;
 
-    public HammingIndex(byte[] descriptors, int count, int maxBucket = -1)
+    public HammingIndex(byte[] descriptors, int count, int maxBucket = 1500, bool probe = false, int maxProbeBucket = 1500)
     {
         Count = count;
-        _maxBucket = maxBucket < 0 ? MaxBucket : maxBucket;
+        _maxBucket = maxBucket;
+        _probe = probe;
+        _maxProbeBucket = maxProbeBucket;
         _bits = new ulong[count * 4];
         Buffer.BlockCopy(descriptors, 0, _bits, 0, count * 32);
         _start = new int[Pieces][];
@@ -62,11 +65,11 @@ public sealed class HammingIndex
         {
             int key0 = (int)((q[p / 4] >> (p % 4 * 16)) & 0xFFFF);
             var rows = _rows[p];
-            for (int flip = -1; flip < (Probe ? 16 : 0); flip++)
+            for (int flip = -1; flip < (_probe ? 16 : 0); flip++)
             {
             int key = flip < 0 ? key0 : key0 ^ (1 << flip);
             int from = _start[p][key], to = _start[p][key + 1];
-            if (to - from > _maxBucket) continue;
+            if (to - from > (flip < 0 ? _maxBucket : _maxProbeBucket)) continue;
             for (int s = from; s < to; s++)
             {
                 int r = rows[s];
