@@ -15,7 +15,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     private bool _caching;
     private Vector2 _cacheOrigin;
     private readonly Dictionary<string, Font> _fonts = new(StringComparer.Ordinal);
-    private readonly List<Texture2D> _textures = new();
+    private readonly List<KeptTexture> _textures = new();
     private readonly Log _log;
     private Font _fallback;
     private bool _fallbackLoaded;
@@ -156,17 +156,20 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     /// <summary>The picture's texture, loading it the first time (or again when its pixels changed).</summary>
     public unsafe Texture2D? Texture(Picture p)
     {
-        // Typed, not positional: a positional pattern on an object reads it through ITuple, boxing both.
-        if (p.Handle is ValueTuple<Texture2D, int> kept && kept.Item2 == p.Version) return kept.Item1;
+        var kept = p.Handle as KeptTexture;
+        if (kept != null && kept.Version == p.Version) return kept.Loaded ? kept.Texture : null;
         Texture2D tex;
         if (p.Pixels != null && p.Width > 0 && p.Height > 0)
         {
-            if (p.Handle is ValueTuple<Texture2D, int> (var old, _) && old.Width == p.Width && old.Height == p.Height)
+            if (kept is { Loaded: true } && kept.Texture.Width == p.Width && kept.Texture.Height == p.Height)
             {
-                fixed (byte* px = p.Pixels) Rl.UpdateTexture(old, px);
-                p.Handle = (old, p.Version);
-                return old;
+                // A new frame of the same picture: no new texture, and no new handle either (one a frame otherwise).
+                fixed (byte* px = p.Pixels) Rl.UpdateTexture(kept.Texture, px);
+                kept.Version = p.Version;
+                return kept.Texture;
             }
+            // A picture whose size changed gives its old texture back first.
+            kept?.Dispose();
             fixed (byte* px = p.Pixels)
             {
                 var img = new Raylib_cs.Image { Data = px, Width = p.Width, Height = p.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -181,13 +184,31 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         if (tex.Id == 0)
         {
             _log.Warning($"Picture '{p.Path}' could not be loaded.");
-            p.Handle = (default(Texture2D), p.Version);
+            p.Handle = new KeptTexture(this, default, p.Version, loaded: false);
             return null;
         }
         Rl.SetTextureFilter(tex, TextureFilter.Trilinear);
-        _textures.Add(tex);
-        p.Handle = (tex, p.Version);
+        var k = new KeptTexture(this, tex, p.Version, loaded: true);
+        _textures.Add(k);
+        p.Handle = k;
         return tex;
+    }
+
+    /// <summary>A picture's texture; disposing it (<see cref="Picture.ReleaseHandle"/>) unloads it now
+    /// rather than when the renderer closes.</summary>
+    private sealed class KeptTexture(RaylibRenderer owner, Texture2D texture, int version, bool loaded) : IDisposable
+    {
+        public readonly Texture2D Texture = texture;
+        public int Version = version;
+        public bool Loaded { get; private set; } = loaded;
+
+        public void Dispose()
+        {
+            if (!Loaded) return;
+            Loaded = false;
+            owner._textures.Remove(this);
+            Rl.UnloadTexture(Texture);
+        }
     }
 
     private Font Font(FontAsset? f)
@@ -342,7 +363,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     public void Dispose()
     {
         _layers.Clear(Unload);
-        foreach (var t in _textures) Rl.UnloadTexture(t);
+        foreach (var t in _textures.ToArray()) t.Dispose();
         foreach (var f in _fonts.Values) if (f.Texture.Id != Rl.GetFontDefault().Texture.Id) Rl.UnloadFont(f);
         _textures.Clear();
         _fonts.Clear();

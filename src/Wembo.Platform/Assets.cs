@@ -31,6 +31,14 @@ public sealed class Picture : Asset
     public int Version { get; set; }
     public object? Handle { get; set; }
 
+    /// <summary>Gives back what the drawing backend holds for this picture (its texture) when the
+    /// picture is done with; drawn again, it is simply uploaded anew.</summary>
+    public void ReleaseHandle()
+    {
+        (Handle as IDisposable)?.Dispose();
+        Handle = null;
+    }
+
     public static Picture FromFile(string path, string file)
     {
         var (w, h) = PngSize(file);

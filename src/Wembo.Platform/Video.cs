@@ -216,7 +216,10 @@ public sealed class VideoPlayer : Component
         }
         _info = info;
         if (Texture == null || Texture.Width != info.Width || Texture.Height != info.Height)
+        {
+            Texture?.ReleaseHandle();
             Texture = new Picture { Path = "Video/" + Source.Location, Width = info.Width, Height = info.Height, Pixels = new byte[info.Width * info.Height * 4] };
+        }
         _shown = -1;
         IsPrepared = true;
         _time = Math.Clamp(_time, 0, Length);
@@ -313,6 +316,8 @@ public sealed class VideoPlayer : Component
     {
         if (_playing && AudioTarget is { IsDestroyed: false } a) a.Stop();
         ReleaseDecoder();
+        // The film's texture is a whole frame of video memory; a screen opened again makes its own.
+        Texture?.ReleaseHandle();
     }
 }
 

@@ -63,6 +63,10 @@ public sealed class OpenCvVideoDecoder : IVideoDecoder
     public const int Ahead = 4;
     // A frame asked for this far past the queue is reached by a seek rather than by decoding through.
     private const int SeekBeyond = 12;
+    // FFmpeg otherwise runs a decoding thread per core, each holding frames of its own (some 6 MB a
+    // thread for 720p); two decode a 720p film many times faster than it plays.
+    private const int DecodeThreads = 2;
+    private const int CapPropNThreads = 70; // CAP_PROP_N_THREADS, not in OpenCvSharp's list
 
     private readonly string _file = "";
     private readonly OpenCvVideoBackend? _owner;
@@ -130,7 +134,13 @@ public sealed class OpenCvVideoDecoder : IVideoDecoder
         VideoCapture? cap = null;
         try
         {
-            cap = new VideoCapture(_file, VideoCaptureAPIs.FFMPEG);
+            cap = new VideoCapture(_file, VideoCaptureAPIs.FFMPEG, [CapPropNThreads, DecodeThreads]);
+            if (!cap.IsOpened())
+            {
+                // An OpenCV that does not know the thread setting refuses the open; it decodes all the same.
+                cap.Dispose();
+                cap = new VideoCapture(_file, VideoCaptureAPIs.FFMPEG);
+            }
             if (!cap.IsOpened()) { Fail($"OpenCV could not open the film '{_file}'."); return; }
             int w = cap.FrameWidth, h = cap.FrameHeight;
             double fps = cap.Fps;
@@ -143,7 +153,7 @@ public sealed class OpenCvVideoDecoder : IVideoDecoder
             }
             Decode(cap, w, h, count);
         }
-        catch (Exception e) when (e is OpenCVException or DllNotFoundException or SEHException or ExternalException or InvalidOperationException)
+        catch (Exception e) when (e is OpenCVException or OpenCvSharpException or DllNotFoundException or SEHException or ExternalException or InvalidOperationException)
         {
             Fail($"{e.GetType().Name}: {e.Message}");
         }
@@ -157,6 +167,9 @@ public sealed class OpenCvVideoDecoder : IVideoDecoder
     {
         using var bgr = new Mat();
         using var rgba = new Mat();
+        // Made once: passing the Mat itself would wrap it in a new native array every frame, freed
+        // only by a finalizer once a collection happens to run. (The output wrapper frees itself.)
+        using var from = InputArray.Create(bgr);
         int bytes = w * h * 4;
         while (true)
         {
@@ -185,7 +198,7 @@ public sealed class OpenCvVideoDecoder : IVideoDecoder
             bool ok = cap.Read(bgr) && !bgr.Empty();
             if (ok)
             {
-                Cv2.CvtColor(bgr, rgba, bgr.Channels() == 4 ? ColorConversionCodes.BGRA2RGBA : ColorConversionCodes.BGR2RGBA);
+                Cv2.CvtColor(from, rgba, bgr.Channels() == 4 ? ColorConversionCodes.BGRA2RGBA : ColorConversionCodes.BGR2RGBA);
                 Marshal.Copy(rgba.Data, target, 0, bytes);
             }
             lock (_gate)

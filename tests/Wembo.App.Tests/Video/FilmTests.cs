@@ -74,6 +74,28 @@ public class FilmTests : AppTest
         Assert.False(host.Engine.QuitRequested);
     }
 
+    private sealed class TextureSpy : IDisposable { public int Disposed; public void Dispose() => Disposed++; }
+
+    [Fact]
+    public void Leaving_a_film_gives_its_texture_back_and_the_next_visit_makes_a_fresh_one()
+    {
+        using var _ = this;
+        var host = Film("Teaser");
+        var first = Player(host).Texture!;
+        var spy = new TextureSpy();
+        first.Handle = spy; // what a drawing backend keeps for the film's picture
+        host.PressKey(Key.Escape);
+        host.Step(2);
+        Assert.Equal("Video", host.Engine.ActiveScreenName);
+        Assert.Equal(1, spy.Disposed);
+        Assert.Null(first.Handle);
+
+        host.Engine.Screens.LoadNow("Teaser");
+        host.Step(3);
+        Assert.NotSame(first, Player(host).Texture);
+        Assert.Equal(1, spy.Disposed);
+    }
+
     [Fact]
     public void The_end_of_the_film_leaves_for_the_menu_a_quarter_second_later()
     {
