@@ -8,6 +8,39 @@ namespace Wembo.Desktop;
 /// statement for its command timeout on top of it).</summary>
 internal static class RawSqlite
 {
+    /// <summary>A connection to the settings file with SQLite's own wait of <paramref name="busyMs"/>:
+    /// Microsoft.Data.Sqlite retries a locked statement for its command timeout (30 s, or for ever with
+    /// 0), so every statement runs through SQLite directly. FULL makes each commit durable before the
+    /// call returns.</summary>
+    public static SqliteConnection Connect(Func<string, SqliteConnection> make, string file, int busyMs)
+    {
+        var cs = new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString();
+        var db = make(cs);
+        try
+        {
+            db.Open();
+            Check(db.Handle!, raw.sqlite3_busy_timeout(db.Handle, busyMs));
+            Exec(db.Handle!, "PRAGMA synchronous = FULL");
+            return db;
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
+    }
+
+    public static bool IsBusy(SqliteException e) => (e.SqliteErrorCode & 0xFF) is raw.SQLITE_BUSY or raw.SQLITE_LOCKED;
+
+    /// <summary>Why SQLite's native library could not be used, or null when that is not the fault.</summary>
+    public static string? NativeProblem(Exception e)
+    {
+        for (Exception? x = e; x != null; x = x.InnerException)
+            if (x is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+                return $"{x.GetType().Name}: {x.Message.Split('\n')[0].Trim()}"; // the rest lists every path tried
+        return e is TypeInitializationException t ? $"{t.TypeName} could not start: {t.InnerException?.Message ?? t.Message}" : null;
+    }
+
     public static void Check(sqlite3 db, int rc)
     {
         if (rc != raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(rc, db);

@@ -81,7 +81,7 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
             store.Start();
             return store;
         }
-        catch (Exception e) when (NativeProblem(e) is { } why)
+        catch (Exception e) when (RawSqlite.NativeProblem(e) is { } why)
         {
             log.Error($"The SQLite library (e_sqlite3) could not be loaded ({why}); progress is kept for this run only.");
             return new MemoryProgressStore();
@@ -98,14 +98,6 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
         }
     }
 
-    private static string? NativeProblem(Exception e)
-    {
-        for (Exception? x = e; x != null; x = x.InnerException)
-            if (x is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
-                return $"{x.GetType().Name}: {x.Message.Split('\n')[0].Trim()}";
-        return e is TypeInitializationException t ? $"{t.TypeName} could not start: {t.InnerException?.Message ?? t.Message}" : null;
-    }
-
     private void Start()
     {
         try
@@ -115,13 +107,13 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
             _events.AddRange(ReadAll(db.Handle!));
             _historyRead = true;
         }
-        catch (SqliteException e) when (IsBusy(e) || IsReadOnly(e))
+        catch (SqliteException e) when (RawSqlite.IsBusy(e) || IsReadOnly(e))
         {
             // Locked by another program, or no table yet in a file that cannot take one: the writer
             // reads the history (if any) once it can, and writes what waits meanwhile.
             _lastError = e.Message;
             _warned = true;
-            _log.Warning(IsBusy(e)
+            _log.Warning(RawSqlite.IsBusy(e)
                 ? $"The progress in '{FilePath}' is locked by another program ({e.Message}); progress is kept in memory until it is free."
                 : $"Progress cannot be written to '{FilePath}' ({e.Message}); it is kept for this run and written if the file becomes writable.");
         }
@@ -129,26 +121,8 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
         _writer.Start();
     }
 
-    private SqliteConnection Connect(int busyMs)
-    {
-        var cs = new SqliteConnectionStringBuilder { DataSource = FilePath, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString();
-        var db = _connect(cs);
-        try
-        {
-            db.Open();
-            // As in the settings store: statements go through SQLite itself, busy_timeout is the only wait.
-            RawSqlite.Check(db.Handle!, raw.sqlite3_busy_timeout(db.Handle, busyMs));
-            RawSqlite.Exec(db.Handle!, "PRAGMA synchronous = FULL"); // a commit is on disk when it returns
-            return db;
-        }
-        catch
-        {
-            db.Dispose();
-            throw;
-        }
-    }
+    private SqliteConnection Connect(int busyMs) => RawSqlite.Connect(_connect, FilePath, busyMs);
 
-    private static bool IsBusy(SqliteException e) => (e.SqliteErrorCode & 0xFF) is raw.SQLITE_BUSY or raw.SQLITE_LOCKED;
     private static bool IsReadOnly(SqliteException e) => (e.SqliteErrorCode & 0xFF) is raw.SQLITE_READONLY or raw.SQLITE_CANTOPEN or raw.SQLITE_PERM;
 
     private sealed class BrokenTable(string message) : Exception(message);

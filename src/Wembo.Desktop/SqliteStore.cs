@@ -79,7 +79,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
             store.Start();
             return store;
         }
-        catch (Exception e) when (NativeProblem(e) is { } why)
+        catch (Exception e) when (RawSqlite.NativeProblem(e) is { } why)
         {
             log.Error($"The SQLite library (e_sqlite3) could not be loaded ({why}); settings are kept for this run only.");
             return new MemoryStore();
@@ -89,14 +89,6 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
             log.Warning($"Settings file '{file}' cannot be used ({e.Message}); settings are kept for this run only.");
             return new MemoryStore();
         }
-    }
-
-    private static string? NativeProblem(Exception e)
-    {
-        for (Exception? x = e; x != null; x = x.InnerException)
-            if (x is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
-                return $"{x.GetType().Name}: {x.Message.Split('\n')[0].Trim()}"; // the rest lists every path tried
-        return e is TypeInitializationException t ? $"{t.TypeName} could not start: {t.InnerException?.Message ?? t.Message}" : null;
     }
 
     private void Start()
@@ -138,7 +130,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
                 Adopt(db);
                 return result;
             }
-            catch (SqliteException e) when (IsBusy(e))
+            catch (SqliteException e) when (RawSqlite.IsBusy(e))
             {
                 db?.Dispose();
                 why = e;
@@ -157,26 +149,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         }
     }
 
-    private SqliteConnection Connect(int busyMs)
-    {
-        var cs = new SqliteConnectionStringBuilder { DataSource = FilePath, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString();
-        var db = _connect(cs);
-        try
-        {
-            db.Open();
-            // Every statement here runs through SQLite directly: Microsoft.Data.Sqlite retries a locked
-            // statement for its command timeout (30 s, or for ever with 0); busy_timeout is the only wait.
-            RawSqlite.Check(db.Handle!, raw.sqlite3_busy_timeout(db.Handle, busyMs));
-            // FULL makes each commit durable before the call returns.
-            RawSqlite.Exec(db.Handle!, "PRAGMA synchronous = FULL");
-            return db;
-        }
-        catch
-        {
-            db.Dispose();
-            throw;
-        }
-    }
+    private SqliteConnection Connect(int busyMs) => RawSqlite.Connect(_connect, FilePath, busyMs);
 
     /// <summary>Reads the whole file through (a damaged page throws or is reported here, not at the
     /// first write) and checks the table's shape, changing nothing, then tries a real write, rolled back.</summary>
@@ -214,7 +187,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
                 if (raw.sqlite3_get_autocommit(db) == 0) RawSqlite.Exec(db, "ROLLBACK");
             }
         }
-        catch (SqliteException e) when (IsBusy(e))
+        catch (SqliteException e) when (RawSqlite.IsBusy(e))
         {
             // Another program is writing: reads work, writes wait in memory for it.
         }
@@ -226,7 +199,6 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         return Opened.Ready;
     }
 
-    private static bool IsBusy(SqliteException e) => (e.SqliteErrorCode & 0xFF) is raw.SQLITE_BUSY or raw.SQLITE_LOCKED;
 
     private static void CheckShape(sqlite3 db, string kind)
     {

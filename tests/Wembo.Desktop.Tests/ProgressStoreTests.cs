@@ -273,25 +273,6 @@ public class ProgressStoreTests
         }
     }
 
-    private static (int code, string output) RunRecorder(string dll, string dataDir, bool asNobody)
-    {
-        var args = new List<string>();
-        string exe = "dotnet";
-        if (asNobody)
-        {
-            exe = "setpriv"; // root ignores file modes; an ordinary user does not
-            args.AddRange(new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "dotnet" });
-        }
-        args.AddRange(new[] { dll, dataDir, "record" });
-        var psi = new ProcessStartInfo(exe, args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.Environment["DOTNET_CLI_HOME"] = Path.GetTempPath();
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(60_000)) { p.Kill(true); Assert.Fail("the recorder did not end within 60 s"); }
-        return (p.ExitCode, output + err.Result);
-    }
-
     [Fact, System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void A_read_only_file_gives_its_history_and_keeps_the_run_in_memory_without_changing_a_byte()
     {
@@ -307,7 +288,7 @@ public class ProgressStoreTests
         File.SetUnixFileMode(dir.Path, (UnixFileMode)0b111_111_111);
         var before = File.ReadAllBytes(file);
 
-        var (code, output) = RunRecorder(SqliteStoreTests.WriterDll(), dir.Path, asNobody: Environment.IsPrivilegedProcess);
+        var (code, output) = SqliteStoreTests.RunWriter(SqliteStoreTests.WriterDll(), dir.Path, "record", asNobody: Environment.IsPrivilegedProcess);
 
         Assert.True(code == 0, output);
         Assert.Contains("progress: SqliteProgressStore, 2 events", output);
@@ -321,10 +302,7 @@ public class ProgressStoreTests
     {
         using var dir = new TempDir();
         using var bin = new TempDir();
-        var from = Path.GetDirectoryName(SqliteStoreTests.WriterDll())!;
-        foreach (var f in Directory.GetFiles(from))
-            File.Copy(f, Path.Combine(bin.Path, Path.GetFileName(f)));
-        var (code, output) = RunRecorder(Path.Combine(bin.Path, "Wembo.StoreWriter.dll"), dir.Path, asNobody: false);
+        var (code, output) = SqliteStoreTests.RunWriter(SqliteStoreTests.WriterWithoutNativeLibraries(bin.Path), dir.Path, "record", asNobody: false);
 
         Assert.True(code == 0, output);
         Assert.Contains("The SQLite library (e_sqlite3) could not be loaded", output);

@@ -243,26 +243,6 @@ public class StoreFailureTests
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("kept for this run only: IsAccepted."));
     }
 
-    private static (int code, string output) RunWriter(string dll, string dataDir, bool asNobody)
-    {
-        var args = new List<string>();
-        string exe = "dotnet";
-        if (asNobody)
-        {
-            // Root ignores file modes; an ordinary user does not.
-            exe = "setpriv";
-            args.AddRange(new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "dotnet" });
-        }
-        args.AddRange(new[] { dll, dataDir, "accept" });
-        var psi = new ProcessStartInfo(exe, args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.Environment["DOTNET_CLI_HOME"] = Path.GetTempPath();
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(60_000)) { p.Kill(true); Assert.Fail("the writer did not end within 60 s"); }
-        return (p.ExitCode, output + err.Result);
-    }
-
     [Fact, System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void A_read_only_file_is_found_at_the_start_its_settings_read_and_the_terms_accepted_for_the_run()
     {
@@ -275,7 +255,7 @@ public class StoreFailureTests
         File.SetUnixFileMode(dir.Path, (UnixFileMode)0b111_111_111); // the folder stays writable, also for nobody
         var before = File.ReadAllBytes(file);
 
-        var (code, output) = RunWriter(SqliteStoreTests.WriterDll(), dir.Path, asNobody: Environment.IsPrivilegedProcess);
+        var (code, output) = SqliteStoreTests.RunWriter(SqliteStoreTests.WriterDll(), dir.Path, "accept", asNobody: Environment.IsPrivilegedProcess);
 
         Assert.True(code == 0, output);
         Assert.Contains("store: SqliteStore", output);
@@ -291,11 +271,7 @@ public class StoreFailureTests
     {
         using var dir = new TempDir();
         using var bin = new TempDir();
-        // The writer's own files, without the native libraries under runtimes/.
-        var from = Path.GetDirectoryName(SqliteStoreTests.WriterDll())!;
-        foreach (var f in Directory.GetFiles(from))
-            File.Copy(f, Path.Combine(bin.Path, Path.GetFileName(f)));
-        var (code, output) = RunWriter(Path.Combine(bin.Path, "Wembo.StoreWriter.dll"), dir.Path, asNobody: false);
+        var (code, output) = SqliteStoreTests.RunWriter(SqliteStoreTests.WriterWithoutNativeLibraries(bin.Path), dir.Path, "accept", asNobody: false);
 
         Assert.True(code == 0, output);
         Assert.Contains("The SQLite library (e_sqlite3) could not be loaded", output);

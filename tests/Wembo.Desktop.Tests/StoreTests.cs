@@ -97,6 +97,36 @@ public class SqliteStoreTests
             .OrderByDescending(System.IO.File.GetLastWriteTimeUtc).First();
     }
 
+    /// <summary>Runs the writer in <paramref name="mode"/> on a data folder, as user nobody when asked
+    /// (root ignores file modes; an ordinary user does not), and gives its exit code and output.</summary>
+    internal static (int code, string output) RunWriter(string dll, string dataDir, string mode, bool asNobody)
+    {
+        var args = new List<string>();
+        string exe = "dotnet";
+        if (asNobody)
+        {
+            exe = "setpriv";
+            args.AddRange(new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "dotnet" });
+        }
+        args.AddRange(new[] { dll, dataDir, mode });
+        var psi = new ProcessStartInfo(exe, args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.Environment["DOTNET_CLI_HOME"] = System.IO.Path.GetTempPath();
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(60_000)) { p.Kill(true); Assert.Fail("the writer did not end within 60 s"); }
+        return (p.ExitCode, output + err.Result);
+    }
+
+    /// <summary>The writer's own files in <paramref name="folder"/>, without the native libraries under runtimes/.</summary>
+    internal static string WriterWithoutNativeLibraries(string folder)
+    {
+        var from = System.IO.Path.GetDirectoryName(WriterDll())!;
+        foreach (var f in Directory.GetFiles(from))
+            System.IO.File.Copy(f, System.IO.Path.Combine(folder, System.IO.Path.GetFileName(f)));
+        return System.IO.Path.Combine(folder, "Wembo.StoreWriter.dll");
+    }
+
     [Fact]
     public void A_killed_writer_loses_no_write_that_had_returned()
     {
