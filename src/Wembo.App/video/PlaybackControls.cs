@@ -79,9 +79,9 @@ public class SeekFrame : Component, IPointerDownHandler
     }
 }
 
-/// <summary>Hold to skip ahead: 0.2 s of film a frame, on "Teaser" and "Episode" only and not
-/// past 97 % and 99 % of their frames; the sound waits paused and jumps to the picture on release.</summary>
-public class FastForwardV2 : Component, IPointerDownHandler, IPointerUpHandler
+/// <summary>The two hold-to-skip buttons: the sound waits paused while held and jumps to the
+/// picture on release, where play goes on if it was playing.</summary>
+public abstract class HoldToSkip : Component, IPointerDownHandler, IPointerUpHandler
 {
     public bool pointerDown;
     public VideoPlayer? video;
@@ -105,9 +105,14 @@ public class FastForwardV2 : Component, IPointerDownHandler, IPointerUpHandler
     public void OnPointerUp(PointerEvent e)
     {
         pointerDown = false;
-        Release(video, audioSource, playPause);
+        FastForwardV2.Release(video, audioSource, playPause);
     }
+}
 
+/// <summary>Hold to skip ahead: 0.2 s of film a frame, on "Teaser" and "Episode" only and not
+/// past 97 % and 99 % of their frames; the sound waits paused and jumps to the picture on release.</summary>
+public class FastForwardV2 : HoldToSkip
+{
     internal static void Release(VideoPlayer? video, AudioSource? audio, Image? playPause)
     {
         if (audio != null && video != null) audio.Position = (float)video.Time;
@@ -134,33 +139,8 @@ public class FastForwardV2 : Component, IPointerDownHandler, IPointerUpHandler
 }
 
 /// <summary>Hold to skip back: 0.2 s of film a frame, on every screen; the player keeps it from going below the start.</summary>
-public class FastBackward : Component, IPointerDownHandler, IPointerUpHandler
+public class FastBackward : HoldToSkip
 {
-    public bool pointerDown;
-    public VideoPlayer? video;
-    public AudioSource? audioSource;
-    public Image? playPause;
-    public double addedTime;
-    public float addedAudioTime;
-
-    protected override void Awake()
-    {
-        addedTime = 0.2f;
-        addedAudioTime = 0.2f;
-    }
-
-    public void OnPointerDown(PointerEvent e)
-    {
-        pointerDown = true;
-        audioSource?.Pause();
-    }
-
-    public void OnPointerUp(PointerEvent e)
-    {
-        pointerDown = false;
-        FastForwardV2.Release(video, audioSource, playPause);
-    }
-
     protected override void Update()
     {
         if (!pointerDown || video == null) return;
