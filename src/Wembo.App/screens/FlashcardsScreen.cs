@@ -19,14 +19,23 @@ public static class FlashcardsScreen
     public static class Layout
     {
         public static UiRect Back => new UiRect().Place(0, 1, 110, -110, 150, 150);
-        public static UiRect Status => new UiRect().Place(0.5f, 1, 0, -110, 1100, 150);
-        public static UiRect Bar => new UiRect { AnchorMin = new(0.5f, 0), AnchorMax = new(0.5f, 0), Pivot = new(0.5f, 0), SizeDelta = new(1500, 220), AnchoredPosition = new(0, 30) };
+        // Between the back button and the grown-ups' buttons, so a 4:3 window keeps it clear of both.
+        public static UiRect Status => new() { AnchorMin = new(0, 1), AnchorMax = new(1, 1), Pivot = new(0.5f, 0.5f), AnchoredPosition = new((200 - 370) / 2f, -110), SizeDelta = new(-(200 + 370), 150) };
+        public static UiRect Bar => new UiRect { AnchorMin = new(0.5f, 0), AnchorMax = new(0.5f, 0), Pivot = new(0.5f, 0), SizeDelta = new(1400, 220), AnchoredPosition = new(0, 30) };
         public static UiRect Play => new UiRect().Place(0, 0.5f, 120, 0, 200, 200);
         public static UiRect SizeSlider => new UiRect().Place(0.5f, 0.5f, -40, 0, 560, 80);
         public static UiRect Follow => new UiRect().Place(1, 0.5f, -360, 0, 160, 160);
         public static UiRect Find => new UiRect().Place(1, 0.5f, -160, 0, 160, 160);
         public static UiRect Print => new UiRect().Place(1, 1, -110, -110, 150, 150);
         public static UiRect Website => new UiRect().Place(1, 1, -280, -110, 150, 150);
+
+        // Portrait: the status goes under the top buttons; the bar grows a row, the slider above the buttons.
+        public static UiRect PortraitStatus => new UiRect().Place(0.5f, 1, 0, -290, 1000, 150);
+        public static UiRect PortraitBar => new UiRect { AnchorMin = new(0.5f, 0), AnchorMax = new(0.5f, 0), Pivot = new(0.5f, 0), SizeDelta = new(1040, 390), AnchoredPosition = new(0, 30) };
+        public static UiRect PortraitSizeSlider => new UiRect().Place(0.5f, 1, 0, -120, 860, 80);
+        public static UiRect PortraitPlay => new UiRect().Place(0, 0, 140, 125, 200, 200);
+        public static UiRect PortraitFollow => new UiRect().Place(1, 0, -330, 125, 160, 160);
+        public static UiRect PortraitFind => new UiRect().Place(1, 0, -130, 125, 160, 160);
         /// <summary>Where Wembo waits, in world units, until a card is found: low on the right.</summary>
         public static readonly Vector3 WemboWaits = new(1.9f, -1.6f, -6.5f);
     }
@@ -73,15 +82,18 @@ public static class FlashcardsScreen
 
         // The controls: play, size, follow, find.
         var bar = Theme.Box(s, canvas, "Controls", Layout.Bar);
+        Kit.Portrait(bar, Layout.PortraitBar);
         var barImg = bar.AddComponent<Image>();
         barImg.Colour = Theme.Card.WithAlpha(0.85f);
         barImg.CornerRadius = 60;
         var play = Kit.RoundButton(s, bar, "PlayButton", Layout.Play, Rgba.FromHex("#66BB6A"), IconKind.Play);
+        Kit.Portrait(play.Node, Layout.PortraitPlay);
         var playComp = play.Node.AddComponent<ARAnimationPlay>();
         playComp.sBlock = sBlock;
         play.OnClick.Bind(playComp, nameof(ARAnimationPlay.PlayAnim));
 
         var sliderNode = Theme.Box(s, bar, "SizeSlider", Layout.SizeSlider);
+        Kit.Portrait(sliderNode, Layout.PortraitSizeSlider);
         var track = sliderNode.AddComponent<Image>();
         track.Colour = Rgba.FromHex("#E3ECF5");
         track.CornerRadius = 40;
@@ -103,6 +115,7 @@ public static class FlashcardsScreen
         Theme.Label(s, sliderNode, "Caption", new UiRect().Place(0.5f, 1, 0, 40, 560, 60), "{Flashcards_Size}", 40, Theme.Ink, bold: true);
 
         var follow = Kit.RoundButton(s, bar, "FollowToggle", Layout.Follow, Rgba.FromHex("#64B5F6"), IconKind.Camera);
+        Kit.Portrait(follow.Node, Layout.PortraitFollow);
         follow.Node.GetComponent<Button>()!.Enabled = false;
         var toggle = follow.Node.AddComponent<Toggle>();
         var check = Theme.Fill(s, follow.Node, "On", new UiRect().Stretch(-10, -10, -10, -10), Rgba.FromHex("#FFD54F").WithAlpha(0.55f), 0, circle: true);
@@ -114,6 +127,7 @@ public static class FlashcardsScreen
         followCam._cam = camNode;
 
         var find = Kit.RoundButton(s, bar, "FindCard", Layout.Find, Rgba.FromHex("#FFB74D"), IconKind.Star);
+        Kit.Portrait(find.Node, Layout.PortraitFind);
         var findComp = find.Node.AddComponent<FindCardButton>();
         findComp.wem = wembo;
         find.OnClick.Bind(findComp, nameof(FindCardButton.FindCard));
@@ -136,6 +150,7 @@ public static class FlashcardsScreen
         backButton.OnClick.Bind(nav, nameof(SceneChange.PreviousScene));
         canvas.GetComponent<BackKey>()!.back = backButton;
         var statusBox = Theme.Box(s, canvas, "Status", Layout.Status);
+        Kit.Portrait(statusBox, Layout.PortraitStatus);
         var statusImg = statusBox.AddComponent<Image>();
         statusImg.Colour = Theme.Card.WithAlpha(0.85f);
         statusImg.CornerRadius = 50;

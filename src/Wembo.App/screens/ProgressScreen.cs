@@ -23,6 +23,14 @@ public static class ProgressScreen
         public static UiRect Week() => new UiRect().Place(0, 1, Margin, -TopBand - 270, ColumnWidth, 330, 0, 1);
         public static UiRect Next() => new UiRect().Place(0, 1, Margin, -TopBand - 620, ColumnWidth, 250, 0, 1);
         public static UiRect Grid() => new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 1), Pivot = new(0.5f, 0.5f), SizeDelta = new(-(2 * Margin + ColumnWidth + Gap), -(TopBand + Margin - 10)), AnchoredPosition = new((ColumnWidth + Gap) / 2, -(TopBand - Margin - 10) / 2) };
+
+        // Portrait: the title under the top buttons, the cards one above another at full width, the grid below.
+        public const float PortraitTitleTop = 190, PortraitCardsTop = 340, PortraitGridTop = 1230;
+        public static UiRect PortraitTitle() => new() { AnchorMin = new(0, 1), AnchorMax = new(1, 1), Pivot = new(0.5f, 1), AnchoredPosition = new(0, -PortraitTitleTop), SizeDelta = new(-2 * Margin, 130) };
+        public static UiRect PortraitSummary() => new() { AnchorMin = new(0, 1), AnchorMax = new(1, 1), Pivot = new(0.5f, 1), AnchoredPosition = new(0, -PortraitCardsTop), SizeDelta = new(-2 * Margin, 250) };
+        public static UiRect PortraitWeek() => new() { AnchorMin = new(0, 1), AnchorMax = new(1, 1), Pivot = new(0.5f, 1), AnchoredPosition = new(0, -PortraitCardsTop - 270), SizeDelta = new(-2 * Margin, 330) };
+        public static UiRect PortraitNext() => new() { AnchorMin = new(0, 1), AnchorMax = new(1, 1), Pivot = new(0.5f, 1), AnchoredPosition = new(0, -PortraitCardsTop - 620), SizeDelta = new(-2 * Margin, 250) };
+        public static UiRect PortraitGrid() => new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 1), Pivot = new(0.5f, 0.5f), SizeDelta = new(-2 * Margin, -(PortraitGridTop + Margin)), AnchoredPosition = new(0, (Margin - PortraitGridTop) / 2) };
         public static readonly Vector2 Cell = new(150, 190);
         public const float CellGap = 14, RingSize = 128, BarWidth = 52, BarMaxHeight = 100;
         public const int NextShown = 4;
@@ -38,6 +46,7 @@ public static class ProgressScreen
         page.barMaxHeight = Layout.BarMaxHeight;
 
         var title = Theme.Box(s, canvas, "Title", Layout.Title());
+        Kit.Portrait(title, Layout.PortraitTitle());
         var t = Theme.Label(s, title, "Text", new UiRect().Stretch(), "{Progress_Title}", 96, Theme.Title, bold: true);
         t.BestFit = true;
         t.Wrap = false;
@@ -49,9 +58,9 @@ public static class ProgressScreen
         var reset = Kit.BigButton(s, canvas, "ResetButton", Layout.Reset(), Rgba.FromHex("#E57373"), null, "{Progress_Reset}", 44);
         reset.OnClick.Bind(page, nameof(ProgressPage.AskReset));
 
-        Summary(s, Card(s, canvas, "Summary", Layout.Summary()), page);
-        Week(s, Card(s, canvas, "Week", Layout.Week()), page);
-        Next(s, Card(s, canvas, "Next", Layout.Next()), page);
+        Summary(s, Kit.Portrait(Card(s, canvas, "Summary", Layout.Summary()), Layout.PortraitSummary()), page);
+        Week(s, Kit.Portrait(Card(s, canvas, "Week", Layout.Week()), Layout.PortraitWeek()), page);
+        Next(s, Kit.Portrait(Card(s, canvas, "Next", Layout.Next()), Layout.PortraitNext()), page);
         Grid(s, canvas, page);
         ResetWindow(s, canvas, page);
     }
@@ -128,6 +137,7 @@ public static class ProgressScreen
     private static void Grid(Screen s, Node canvas, ProgressPage page)
     {
         var holder = Card(s, canvas, "AllSigns", Layout.Grid());
+        Kit.Portrait(holder, Layout.PortraitGrid());
         Theme.Label(s, holder, "Title", new UiRect { AnchorMin = new(0, 1), AnchorMax = new(1, 1), Pivot = new(0.5f, 1), AnchoredPosition = new(0, -14), SizeDelta = new(-80, 56) }, "{Progress_AllSigns}", 40, Theme.Ink, bold: true, align: TextAlign.MiddleLeft).BestFit = true;
         var viewport = Theme.Box(s, holder, "Viewport", new UiRect().Stretch(20, 16, 76, 80));
         viewport.AddComponent<Image>().Colour = Rgba.Clear;

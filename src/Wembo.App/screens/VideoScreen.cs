@@ -14,8 +14,9 @@ public static class VideoScreen
         ("Episode", "{Video_Episode}", "#64B5F6"),
     };
 
-    // The geometry, in the reference canvas.
-    public const float ButtonWidth = 560, ButtonHeight = 400, ButtonGap = 40, RowY = 20;
+    // The geometry, in the reference canvas: the row of three fits the 1440 units of a 4:3 window;
+    // a portrait window takes one film above two.
+    public const float ButtonWidth = 430, ButtonHeight = 330, ButtonGap = 40, RowY = 20;
 
     public static void Build(Screen s)
     {
@@ -33,11 +34,16 @@ public static class VideoScreen
         canvas.GetComponent<BackKey>()!.back = back;
 
         float total = Films.Length * ButtonWidth + (Films.Length - 1) * ButtonGap;
-        var row = Theme.Box(s, canvas, "Films", new UiRect().Place(0.5f, 0.5f, 0, RowY, total, ButtonHeight + 90));
+        float cardH = ButtonHeight + 90;
+        var row = Theme.Box(s, canvas, "Films", new UiRect().Place(0.5f, 0.5f, 0, RowY, total, cardH));
+        Kit.Portrait(row, new UiRect().Place(0.5f, 0.5f, 0, RowY, 2 * ButtonWidth + ButtonGap, 2 * cardH + ButtonGap));
         for (int i = 0; i < Films.Length; i++)
         {
             var f = Films[i];
-            var b = PictureButton(s, row, f.Screen, new UiRect().Place(0, 0.5f, ButtonWidth / 2 + i * (ButtonWidth + ButtonGap), 0, ButtonWidth, ButtonHeight + 90), f.Screen, f.Caption, Rgba.FromHex(f.Colour));
+            var b = PictureButton(s, row, f.Screen, new UiRect().Place(0, 0.5f, ButtonWidth / 2 + i * (ButtonWidth + ButtonGap), 0, ButtonWidth, cardH), f.Screen, f.Caption, Rgba.FromHex(f.Colour));
+            Kit.Portrait(b.Node, i == 0
+                ? new UiRect().Place(0.5f, 1, 0, -cardH / 2, ButtonWidth, cardH)
+                : new UiRect().Place(i == 1 ? 0 : 1, 0, (i == 1 ? 1 : -1) * ButtonWidth / 2, cardH / 2, ButtonWidth, cardH));
             b.OnClick.Bind(load, nameof(LoadVideo.LoadLevel), f.Screen);
             HomeScreen.ClickSound(s, b);
         }
@@ -57,7 +63,8 @@ public static class VideoScreen
         Kit.GateWindow(s, gateCard, gate, nameof(FilmWebsiteGate.CorrectMathQuestionSelected), gate, nameof(FilmWebsiteGate.CloseWindow));
 
         // Why films do not play here, when they cannot.
-        var card = Theme.Box(s, canvas, "FilmNotice", new UiRect().Place(0.5f, 1, 0, -250, 1500, 150, 0.5f, 1));
+        var card = Theme.Box(s, canvas, "FilmNotice", new UiRect().Place(0.5f, 1, 0, -250, 1360, 150, 0.5f, 1));
+        Kit.PortraitWidth(card, Kit.PortraitCardWidth);
         var img = card.AddComponent<Image>();
         img.Colour = Theme.Card;
         img.CornerRadius = 40;
