@@ -188,6 +188,8 @@ public static class QuizScreen
         var room = Theme.Box(s, canvas, "Room", QuizLayout.Room());
         Kit.Portrait(room, QuizLayout.PortraitRoom());
         var giggle = Theme.Box(s, room, "CharacterSpot", QuizLayout.Giggle());
+        // Portrait: Wembo's space between the table and the score row, clear of the replay button.
+        Kit.Portrait(giggle, new UiRect().Stretch(240, 20, 240, QuizLayout.PortraitTopRoom));
         giggle.AddComponent<Image>().Colour = Rgba.Clear;
         giggle.AddComponent<Button>().OnClick.Bind(quiz, nameof(QuizMenu.WemGiggle));
         var complete = Theme.Box(s, room, "StarsQuizComplete", new UiRect().Place(0.5f, 0.5f, 0, 120, 10, 10));
