@@ -206,6 +206,11 @@ public sealed class QuizFraming : Component
     {
         if (rig == null) return;
         var ui = Engine.Ui;
+        if (ui.IsPortrait)
+        {
+            rig.Viewport = QuizLayout.PortraitViewport(ui.CanvasHeight);
+            return;
+        }
         float room = Math.Clamp((ui.CanvasWidth - QuizLayout.TableSide) / ui.CanvasWidth, 0.25f, 1);
         // Below the top bar, above the replay button; the room's full width.
         float top = 1 - QuizLayout.TopBarRoom / ui.CanvasHeight;

@@ -50,6 +50,24 @@ public static class QuizLayout
     public static UiRect Replay() => new UiRect().Place(0, 0, 120, 120, 180, 180);
     public static UiRect Giggle() => new UiRect().Place(0.5f, 0.5f, 0, 40, 420, 560);
     public static UiRect Banner() => new UiRect().Place(0.5f, 0.5f, 0, 0, 1200, 360);
+
+    // Portrait: the table across the bottom of the window, Wembo's room above it, the score under the top bar.
+    public const float PortraitBottom = 50;
+    /// <summary>Portrait: the table's top edge (canvas units from the bottom); the room begins there.</summary>
+    public const float PortraitTableTop = PortraitBottom + PapersHeight + 2 * TableMargin;
+    /// <summary>Portrait: what the top bar and the score row below it take from the top.</summary>
+    public const float PortraitTopRoom = 320;
+    public static UiRect PortraitPapers() => new UiRect().Place(0.5f, 0, 0, PortraitBottom + TableMargin, PapersWidth, PapersHeight, 0.5f, 0);
+    public static UiRect PortraitTable() => new UiRect().Place(0.5f, 0, 0, PortraitBottom, PapersWidth + 2 * TableMargin, PapersHeight + 2 * TableMargin, 0.5f, 0);
+    public static UiRect PortraitRoom() => new UiRect().Stretch(0, PortraitTableTop, 0, 0);
+    public static UiRect PortraitScore() => new UiRect().Place(1, 1, -PapersRight, TopBarY - 150, 440, 116, 1, 0.5f);
+
+    /// <summary>Portrait: Wembo's space, the window's width between the table and the score row.</summary>
+    public static RectF PortraitViewport(float canvasHeight)
+    {
+        float bottom = (PortraitTableTop + 20) / canvasHeight, top = 1 - PortraitTopRoom / canvasHeight;
+        return new RectF(0, bottom, 1, top - bottom);
+    }
 }
 
 /// <summary>"Quiz": Wembo signs, four papers lie on the table, the child taps the one he signed.</summary>
@@ -168,7 +186,10 @@ public static class QuizScreen
         quiz.wemAudioSource = wembo.GetComponent<AudioSource>();
 
         var room = Theme.Box(s, canvas, "Room", QuizLayout.Room());
+        Kit.Portrait(room, QuizLayout.PortraitRoom());
         var giggle = Theme.Box(s, room, "CharacterSpot", QuizLayout.Giggle());
+        // Portrait: Wembo's space between the table and the score row, clear of the replay button.
+        Kit.Portrait(giggle, new UiRect().Stretch(240, 20, 240, QuizLayout.PortraitTopRoom));
         giggle.AddComponent<Image>().Colour = Rgba.Clear;
         giggle.AddComponent<Button>().OnClick.Bind(quiz, nameof(QuizMenu.WemGiggle));
         var complete = Theme.Box(s, room, "StarsQuizComplete", new UiRect().Place(0.5f, 0.5f, 0, 120, 10, 10));
@@ -219,6 +240,7 @@ public static class QuizScreen
     private static void Table(Screen s, Node backdrop)
     {
         var table = Theme.Box(s, backdrop, "Table", QuizLayout.Table());
+        Kit.Portrait(table, QuizLayout.PortraitTable());
         Theme.Fill(s, table, "Shadow", new UiRect().Stretch(-6, -24, -6, 10), Kit.Shadow, 60);
         Theme.Fill(s, table, "Edge", new UiRect().Stretch(), Wood, 56);
         Theme.Fill(s, table, "Top", new UiRect().Stretch(14, 20, 14, 12), WoodTop, 46);
@@ -231,6 +253,7 @@ public static class QuizScreen
     {
         var engine = s.Engine;
         var area = Theme.Box(s, canvas, "PapersArea", QuizLayout.Papers());
+        Kit.Portrait(area, QuizLayout.PortraitPapers());
         var falls = Theme.Box(s, area, "Falls", new UiRect().Stretch());
         var papers = Theme.Box(s, area, "Papers", new UiRect().Stretch());
         var names = Theme.Box(s, area, "Names", new UiRect().Stretch());
@@ -280,6 +303,7 @@ public static class QuizScreen
     private static void ScorePill(Screen s, Node canvas, QuizMenu quiz)
     {
         var pill = Theme.Box(s, canvas, "Score", QuizLayout.Score());
+        Kit.Portrait(pill, QuizLayout.PortraitScore());
         Theme.Fill(s, pill, "Back", new UiRect().Stretch(), Theme.Card.WithAlpha(0.92f), 58);
         var paperIcon = Theme.Box(s, pill, "PaperIcon", new UiRect().Place(0, 0.5f, 60, 0, 84, 84)).AddComponent<QuizIcon>();
         paperIcon.Kind = QuizIconKind.Paper;
@@ -300,6 +324,7 @@ public static class QuizScreen
     private static Node ModeBanner(Screen s, Node canvas, string name, string language, string key, bool random)
     {
         var banner = Theme.Box(s, canvas, name, QuizLayout.Banner());
+        Kit.PortraitWidth(banner, Kit.PortraitCardWidth);
         var img = banner.AddComponent<Image>();
         img.Colour = random ? Rgba.FromHex("#7986CB") : Rgba.FromHex("#F06292");
         img.CornerRadius = 80;

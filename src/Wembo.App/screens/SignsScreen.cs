@@ -35,6 +35,20 @@ public static class SignsLayout
         return new RectF(left, bottom, right - left, top - bottom);
     }
 
+    /// <summary>Portrait: the paper's band along the bottom (canvas units high); Wembo stands above it.</summary>
+    public const float PortraitPaperBand = 860;
+    /// <summary>Portrait: the tabs shrink to fit one row right of the Home button.</summary>
+    public const float PortraitTabLeft = 195, PortraitTabGap = 10;
+    public static readonly Vector2 PortraitTabSize = new(205, 110);
+
+    /// <summary>Wembo's space in a portrait window: the window's width, between the paper's band and the tab bar.</summary>
+    public static RectF WemboViewportPortrait(float canvasWidth, float canvasHeight)
+    {
+        float left = WindowEdge / canvasWidth, bottom = PortraitPaperBand / canvasHeight;
+        float top = 1 - TopBarHeight / canvasHeight;
+        return new RectF(left, bottom, 1 - 2 * left, top - bottom);
+    }
+
     public static float WemboCentreX(float canvasWidth) => (-canvasWidth / 2 - PaperMaskLeft) / 2;
 }
 
@@ -81,6 +95,7 @@ public static class SignsScreen
 
         // Wembo's side: dragging sideways turns him.
         var turnArea = Theme.Box(s, canvas, "SignerArea", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(0.5f, 1), Pivot = new(0, 0.5f), SizeDelta = new(-SignsLayout.PaperMaskLeft, -SignsLayout.TopBarHeight), AnchoredPosition = new(0, -SignsLayout.TopBarHeight / 2) });
+        Kit.Portrait(turnArea, new UiRect().Stretch(0, SignsLayout.PortraitPaperBand, 0, SignsLayout.TopBarHeight));
         turnArea.AddComponent<Image>().Colour = Rgba.Clear;
         var controls = canvas.AddComponent<SignerControls>();
         controls._sScene = vars;
@@ -100,6 +115,8 @@ public static class SignsScreen
 
         // Open or close every header at once: in the list panel's title row.
         var collapse = Kit.RoundButton(s, selection, "CollapseButton", Centred(SignsLayout.CollapseButt, new Vector2(150, 150)), Rgba.FromHex("#4DB6AC"), IconKind.Menu);
+        // Portrait: in the list's title row, at its right.
+        Kit.Portrait(collapse.Node, new UiRect().Place(1, 1, -160, -SignsLayout.TopBarHeight - 110, 150, 150));
         var colIcon = collapse.Node.Find("Icon")!;
         colIcon.GetComponent<Icon>()!.Enabled = false;
         colIcon.AddComponent<SignsArt>().Kind = SignsArtKind.ExpandAll;
@@ -148,7 +165,11 @@ public static class SignsScreen
         var mask = Theme.Box(s, canvas, "Mask_Paper", new UiRect { AnchorMin = new(0.5f, 0), AnchorMax = new(1, 1), Pivot = new(1, 0.5f), SizeDelta = new(SignsLayout.PaperMaskLeft, 0) });
         mask.AddComponent<Mask>();
         mask.AddComponent<MaskPaperWidthAspectRatio>();
+        // Portrait: the paper has the bottom band, the window's width.
+        Kit.Portrait(mask, new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 0), Pivot = new(0.5f, 0), SizeDelta = new(0, SignsLayout.PortraitPaperBand) });
         var stage = Theme.Box(s, mask, "PaperStage", new UiRect().Place(1, 0.5f, -width / 2, 0, 0, 0));
+        // The paper slides on its stage, so the stage (not the paper) takes the portrait place: the paper centred in the band.
+        Kit.Portrait(stage, new UiRect().Place(0.5f, 0.5f, -SignsLayout.Paper.X, -SignsLayout.Paper.Y, 0, 0));
         var holder = Theme.Box(s, stage, "PaperHolder", Centred(SignsLayout.Paper, SignsLayout.PaperSize));
         var touch = Theme.Box(s, holder, "TouchArea", new UiRect().Stretch());
         touch.AddComponent<Image>().Colour = Rgba.Clear;
@@ -259,6 +280,9 @@ public static class SignsScreen
     {
         var stage = Theme.Box(s, canvas, "HintStage", new UiRect().Stretch());
         var hint = Theme.Box(s, stage, "Hint", Centred(SignsLayout.Hint, SignsLayout.HintSize));
+        // Portrait: where it is on the paper in landscape, the paper being centred in the bottom band.
+        var onPaper = SignsLayout.Hint - SignsLayout.Paper;
+        Kit.Portrait(hint, new UiRect().Place(0.5f, 0, onPaper.X, SignsLayout.PortraitPaperBand / 2 + onPaper.Y, SignsLayout.HintSize.X, SignsLayout.HintSize.Y));
         hint.AddComponent<Hint>();
         var bg = hint.AddComponent<Image>();
         bg.Colour = Theme.Ink.WithAlpha(0.72f);
@@ -361,6 +385,10 @@ public static class SignsScreen
         (sel.widePhone, sel.standardPhone, sel.standardTablet) = (variants[0], variants[1], variants[2]);
 
         var topPanel = Theme.Box(s, bar, "TopPanel", Centred(SignsLayout.TopPanel, new Vector2(4 * SignsLayout.TabSize.X + 3 * SignsLayout.TabSpacing, SignsLayout.TopBarHeight)));
+        // Portrait: one row of smaller tabs right of the Home button.
+        var pt = SignsLayout.PortraitTabSize;
+        float rowWidth = 4 * pt.X + 3 * SignsLayout.PortraitTabGap;
+        Kit.Portrait(topPanel, new UiRect().Place(0, 0.5f, SignsLayout.PortraitTabLeft + rowWidth / 2, 0, rowWidth, SignsLayout.TopBarHeight));
         var tabsNode = Theme.Box(s, topPanel, "Tabs", new UiRect().Stretch());
         var tabHolder = topPanel.AddComponent<Panel_TabHolder>();
         tabHolder._sScene = vars;
@@ -383,6 +411,7 @@ public static class SignsScreen
             float x = -1.5f * (SignsLayout.TabSize.X + SignsLayout.TabSpacing) + i * (SignsLayout.TabSize.X + SignsLayout.TabSpacing);
             var pics = Languages.Select(l => engine.Assets.LoadPictureOrWarn($"Pictures/UI/Tabs/{art}_{l}")).ToArray();
             var tab = Theme.Box(s, tabsNode, state, new UiRect().Place(0.5f, 0.5f, x, 0, SignsLayout.TabSize.X, SignsLayout.TabSize.Y + 30));
+            Kit.Portrait(tab, new UiRect().Place(0.5f, 0.5f, (i - 1.5f) * (pt.X + SignsLayout.PortraitTabGap), 0, pt.X, pt.Y));
             var highlight = Theme.Box(s, tab, "Highlight", new UiRect().Stretch(-10, -8, -10, -8));
             var hImg = highlight.AddComponent<Image>();
             hImg.Colour = Rgba.White;
@@ -464,7 +493,9 @@ public sealed class SignsFraming : Component
     {
         if (rig == null) return;
         var ui = Engine.Ui;
-        rig.Viewport = SignsLayout.WemboViewport(ui.CanvasWidth, ui.CanvasHeight, PaperLeft(ui.CanvasWidth));
+        rig.Viewport = ui.IsPortrait
+            ? SignsLayout.WemboViewportPortrait(ui.CanvasWidth, ui.CanvasHeight)
+            : SignsLayout.WemboViewport(ui.CanvasWidth, ui.CanvasHeight, PaperLeft(ui.CanvasWidth));
     }
 
     /// <summary>Canvas x of the paper's left edge when it is home (the paper slides, its home stays).</summary>
