@@ -163,6 +163,7 @@ public static class FlashcardsScreen
         var panelText = Theme.Label(s, panelCard, "Text", new UiRect().Place(0.5f, 1, 0, -190, 1150, 280), "", 54, Theme.Ink, bold: true);
         panelText.BestFit = true;
         panelText.Wrap = true;
+        Kit.PortraitWidth(panelText.Node, 900); // the card is at most 1000 wide in portrait
         var sample = Kit.BigButton(s, panelCard, "SampleButton", new UiRect().Place(0.5f, 0, 0, 80, 700, 170), Rgba.FromHex("#4DB6AC"), null, "{Flashcards_SampleButton}", 54);
 
         var state = canvas.AddComponent<FlashcardsView>();
