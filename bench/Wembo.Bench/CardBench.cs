@@ -50,7 +50,7 @@ public class CardBench
         _orbAlone = ORB.Create(RecognizerOptions.Default.FrameFeatures);
     }
 
-    [Benchmark(Description = "ORB detect+describe alone (OpenCV, 900 features)", Baseline = true)]
+    [Benchmark(Description = "ORB detect+describe alone (OpenCV, 1200 features)", Baseline = true)]
     public int OrbAlone()
     {
         using var d = new Mat();

@@ -7,21 +7,26 @@ namespace Wembo.Platform;
 /// <summary>One keypoint of a card picture: where (in the picture's pixels), its size, angle, strength and pyramid level.</summary>
 public readonly record struct CardKeypoint(float X, float Y, float Size, float Angle, float Response, int Octave);
 
-/// <summary>The features of one card: the picture size they were found in, keypoints and their binary descriptors.</summary>
-public sealed record CardFeatures(string Name, int Width, int Height, CardKeypoint[] Keypoints, byte[] Descriptors);
+/// <summary>The features of one card: the picture size they were found in, keypoints and their binary
+/// descriptors, and a small grey copy of the card (<see cref="CardLook"/>) to check a find against.</summary>
+public sealed record CardFeatures(string Name, int Width, int Height, CardKeypoint[] Keypoints, byte[] Descriptors, CardLook? Look = null);
+
+/// <summary>A card's picture in grey, small: <see cref="Width"/> × <see cref="Height"/> bytes, row by row.</summary>
+public sealed record CardLook(int Width, int Height, byte[] Pixels);
 
 /// <summary>
 /// The card database's features file ("Kelvane.dat"), a format of our own, little-endian:
 /// "WMBCARDS", version (u32), card count (u32), descriptor length in bytes (u32); per card its name
 /// (u16 length + UTF-8), picture width and height (u32), keypoint count (u32), the keypoints (x, y,
-/// size, angle, response as f32, octave as i32) and then their descriptors; last, the SHA-256 of all
-/// that came before. Every count and length is checked against the bytes left before anything is
+/// size, angle, response as f32, octave as i32), then their descriptors, then its look (width and
+/// height as u16, 0 0 for none, and that many grey bytes); last, the SHA-256 of all that came before. Every count and length is checked against the bytes left before anything is
 /// handed to native code.
 /// </summary>
 public static class CardFeatureFile
 {
     public static ReadOnlySpan<byte> Magic => "WMBCARDS"u8;
-    public const uint Version = 1;
+    public const uint Version = 2;
+    public const int MaxLookSide = 512;
     public const int MaxCards = 1000;
     public const int MaxKeypoints = 5000;
     public const int MaxSide = 10000;
@@ -51,6 +56,12 @@ public static class CardFeatureFile
                 if (c.Descriptors.Length != c.Keypoints.Length * descriptorBytes)
                     throw new ArgumentException($"Card '{c.Name}': {c.Keypoints.Length} keypoints need {c.Keypoints.Length * descriptorBytes} descriptor bytes, not {c.Descriptors.Length}.");
                 w.Write(c.Descriptors);
+                var look = c.Look;
+                if (look != null && (look.Width is < 1 or > MaxLookSide || look.Height is < 1 or > MaxLookSide || look.Pixels.Length != look.Width * look.Height))
+                    throw new ArgumentException($"Card '{c.Name}': a look of {look.Width}x{look.Height} cannot hold {look.Pixels.Length} bytes.");
+                w.Write((ushort)(look?.Width ?? 0));
+                w.Write((ushort)(look?.Height ?? 0));
+                if (look != null) w.Write(look.Pixels);
             }
         }
         var body = ms.ToArray();
@@ -107,7 +118,18 @@ public static class CardFeatureFile
             at += (int)n * KeypointBytes;
             var desc = body.Slice(at, (int)(n * descBytes)).ToArray();
             at += (int)(n * descBytes);
-            cards.Add(new CardFeatures(name, (int)w, (int)h, kps, desc));
+            if (at + 4 > body.Length) throw new InvalidDataException($"card '{name}''s look lies beyond the end of the file");
+            int lw = BinaryPrimitives.ReadUInt16LittleEndian(body[at..]), lh = BinaryPrimitives.ReadUInt16LittleEndian(body[(at + 2)..]);
+            at += 4;
+            CardLook? look = null;
+            if (lw != 0 || lh != 0)
+            {
+                if (lw is < 1 or > MaxLookSide || lh is < 1 or > MaxLookSide) throw new InvalidDataException($"card '{name}' has a look of {lw}x{lh}");
+                if (at + lw * lh > body.Length) throw new InvalidDataException($"card '{name}''s look lies beyond the end of the file");
+                look = new CardLook(lw, lh, body.Slice(at, lw * lh).ToArray());
+                at += lw * lh;
+            }
+            cards.Add(new CardFeatures(name, (int)w, (int)h, kps, desc, look));
         }
         if (at != body.Length) throw new InvalidDataException($"{body.Length - at} bytes follow the last card");
         return (cards, (int)descBytes);

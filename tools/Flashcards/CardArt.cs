@@ -1,3 +1,4 @@
+using Wembo.Desktop.Cards;
 using PdfSharp.Drawing;
 using PdfSharp.Fonts;
 
@@ -14,7 +15,7 @@ public sealed record CardContent(string Sign, string English, string French, str
 /// </summary>
 public static class CardArt
 {
-    public const double WidthMm = 90, HeightMm = 126;
+    public const double WidthMm = CardFace.WidthMm, HeightMm = CardFace.HeightMm;
     public static readonly string[] Fonts = { "Quicksand-Bold", "Quicksand-Regular" };
 
     public static void Draw(XGraphics g, double xPt, double yPt, CardContent c)
@@ -90,11 +91,12 @@ public static class CardArt
 
         // The picture and the words, on white panels framed in the card's colour.
         var frame = new XPen(palette[rng.Next(4)], 1.1);
-        g.DrawRoundedRectangle(frame, XBrushes.White, 13, 11, 64, 64, 6, 6);
+        const double px = CardFace.PictureXMm, py = CardFace.PictureYMm, ps = CardFace.PictureSizeMm;
+        g.DrawRoundedRectangle(frame, XBrushes.White, px, py, ps, ps, 6, 6);
         using (var ms = new MemoryStream(c.PictureJpeg))
         {
             var img = XImage.FromStream(ms);
-            g.DrawImage(img, 15.5, 13.5, 59, 59);
+            g.DrawImage(img, px + 2.5, py + 2.5, ps - 5, ps - 5);
         }
         g.DrawRoundedRectangle(frame, XBrushes.White, 10, 81, 70, 35, 6, 6);
         Word(g, c.English, "Quicksand", XFontStyleEx.Bold, 10.5, 62, new XRect(12, 82.5, 66, 14), XColor.FromArgb(46, 42, 72));

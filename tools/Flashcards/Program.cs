@@ -236,8 +236,9 @@ int Measure(int cardFrames)
     Console.WriteLine($"{cards.Sum(c => c.Keypoints.Length)} card features");
     using var rec = new CardRecognizer(cards, descBytes, options);
     var pictures = cards.Select(c => Cv2.ImRead(Path.Combine(cardsDir, c.Name + ".jpg"), ImreadModes.Color)).ToList();
-    var signs = Directory.GetFiles(Path.Combine(assets, "Pictures", "Signs"), "*.png").Order(StringComparer.Ordinal).Take(30).Select(f => Cv2.ImRead(f, ImreadModes.Color)).ToList();
-    int emptyFrames = cardFrames / 5;
+    var signs = Directory.GetFiles(Path.Combine(assets, "Pictures", "Signs"), "*.png").Order(StringComparer.Ordinal).Select(f => Cv2.ImRead(f, ImreadModes.Color)).ToList();
+    int emptyFrames = int.TryParse(Environment.GetEnvironmentVariable("EMPTY"), out var ef) ? ef : cardFrames;
+    int seed = int.TryParse(Environment.GetEnvironmentVariable("SEED"), out var sd) ? sd : 2024;
     int right = 0, wrong = 0, missed = 0, falseOnEmpty = 0, outlineOff = 0;
     var byCond = new Dictionary<string, (int Right, int All)>();
     var bySize = new int[8, 2];
@@ -246,25 +247,65 @@ int Measure(int cardFrames)
     var times = new List<double>();
     var sw = new Stopwatch();
     using var grey = new Mat();
-    foreach (var f in TestFrames.Make(pictures, signs, 2024, cardFrames, emptyFrames))
+    foreach (var f in TestFrames.Make(pictures, signs, seed, cardFrames, emptyFrames))
     {
         using (f)
         {
             Cv2.CvtColor(f.Image, grey, ColorConversionCodes.BGR2GRAY);
+            string TraceOf(int card)
+            {
+                var why = new List<string>();
+                rec.Trace = why.Add;
+                rec.Find(grey);
+                rec.Trace = null;
+                int rank = Enumerable.Range(0, cards.Count).Count(i => rec.LastVotes(i) > rec.LastVotes(card));
+                return $"votes {rec.LastVotes(card)} rank {rank}, best {rec.LastBest()}; {string.Join("; ", why)}";
+            }
             sw.Restart();
             var found = rec.Find(grey);
             times.Add(sw.Elapsed.TotalMilliseconds);
-            if (f.Card < 0) { if (found.Count > 0) { falseOnEmpty++; misses.Add($"no card ({f.Conditions}): saw {cards[found[0].Card].Name}"); } continue; }
+            if (f.Card < 0)
+            {
+                if (found.Count > 0)
+                {
+                    falseOnEmpty++;
+                    misses.Add($"no card ({f.Conditions}): saw {cards[found[0].Card].Name} with {found[0].Inliers} inliers; {TraceOf(found[0].Card)}");
+                    if (Environment.GetEnvironmentVariable("DUMP") is { } dump)
+                    {
+                        using var pic = f.Image.Clone();
+                        Cv2.Polylines(pic, new[] { found[0].Corners.Select(p => new Point((int)p.X, (int)p.Y)) }, true, Scalar.Red, 2);
+                        Directory.CreateDirectory(dump);
+                        Cv2.ImWrite(Path.Combine(dump, $"false{falseOnEmpty:00}-{cards[found[0].Card].Name}.png"), pic);
+                    }
+                }
+                continue;
+            }
             bool ok = found.Count > 0 && found[0].Card == f.Card;
-            foreach (var m in found) if (m.Card != f.Card) { wrong++; misses.Add($"{cards[f.Card].Name} ({f.Conditions}): also saw {cards[m.Card].Name}"); }
+            foreach (var m in found) if (m.Card != f.Card) { wrong++; misses.Add($"{cards[f.Card].Name} ({f.Conditions}): also saw {cards[m.Card].Name} with {m.Inliers} inliers, {string.Join(" ", m.Corners.Select(p => $"{p.X:0},{p.Y:0}"))}; the card at {string.Join(" ", f.Corners.Select(p => $"{p.X:0},{p.Y:0}"))}; {TraceOf(f.Card)}"); }
             if (ok)
             {
                 // The outline found must be the card's: corners within 8 % of the card's diagonal.
                 double diag = Math.Sqrt(Math.Abs(TestFrames.Area(f.Corners)) * 2);
                 double err = found[0].Corners.Zip(f.Corners).Max(p => Math.Sqrt(Math.Pow(p.First.X - p.Second.X, 2) + Math.Pow(p.First.Y - p.Second.Y, 2)));
-                if (err > 0.08 * diag) { ok = false; outlineOff++; }
+                if (err > 0.08 * diag)
+                {
+                    ok = false; outlineOff++;
+                    if (Environment.GetEnvironmentVariable("DUMP") is { } dump)
+                    {
+                        using var pic = f.Image.Clone();
+                        Cv2.Polylines(pic, new[] { f.Corners.Select(p => new Point((int)p.X, (int)p.Y)) }, true, Scalar.Lime, 2);
+                        Cv2.Polylines(pic, new[] { found[0].Corners.Select(p => new Point((int)p.X, (int)p.Y)) }, true, Scalar.Red, 2);
+                        Directory.CreateDirectory(dump);
+                        Cv2.ImWrite(Path.Combine(dump, $"off{outlineOff:00}-{cards[f.Card].Name}.png"), pic);
+                    }
+                }
             }
-            if (ok) right++; else { missed++; misses.Add($"{cards[f.Card].Name} area {f.AreaShare:P0} tilt {f.TiltDeg:0}° ({f.Conditions}): {(found.Count == 0 ? "not found" : "outline off")}"); }
+            if (ok) right++;
+            else
+            {
+                missed++;
+                misses.Add($"{cards[f.Card].Name} area {f.AreaShare:P0} tilt {f.TiltDeg:0}° ({f.Conditions}): {(found.Count == 0 ? "not found" : "outline off")}; {TraceOf(f.Card)}");
+            }
             foreach (var c in (f.Conditions.Length == 0 ? "none" : f.Conditions).Split(", "))
             {
                 var key = c.Split(' ')[0] is "blur" or "noise" ? c.Split(' ')[0] : c;
@@ -280,11 +321,11 @@ int Measure(int cardFrames)
     Console.WriteLine($"  right card found:      {right}/{cardFrames} = {100.0 * right / cardFrames:0.0} %");
     Console.WriteLine($"  not found or outline off: {missed} (outline off: {outlineOff})");
     Console.WriteLine($"  wrong cards reported:  {wrong} on card frames, {falseOnEmpty} on the {emptyFrames} frames with no card");
-    Console.WriteLine($"  recognition time:      median {times[times.Count / 2]:0.0} ms, 90th percentile {times[times.Count * 9 / 10]:0.0} ms (one thread of this machine)");
+    Console.WriteLine($"  recognition time:      median {times[times.Count / 2]:0.0} ms, 90th percentile {times[times.Count * 9 / 10]:0.0} ms (features matched on {options.MatchThreads} threads, the rest on one)");
     foreach (var (k, v) in byCond.OrderBy(k => k.Key)) Console.WriteLine($"  {k,-14} {v.Right}/{v.All} = {100.0 * v.Right / v.All:0.0} %");
     for (int i = 0; i < 8; i++) if (bySize[i, 1] > 0) Console.WriteLine($"  area {10 * (i + 1),2}-{10 * (i + 2),2} %   {bySize[i, 0]}/{bySize[i, 1]} = {100.0 * bySize[i, 0] / bySize[i, 1]:0.0} %");
     for (int i = 0; i < 6; i++) if (byTilt[i, 1] > 0) Console.WriteLine($"  tilt {10 * i,2}-{10 * (i + 1),2}°    {byTilt[i, 0]}/{byTilt[i, 1]} = {100.0 * byTilt[i, 0] / byTilt[i, 1]:0.0} %");
-    foreach (var m in misses.Take(40)) Console.WriteLine("  - " + m);
+    foreach (var m in misses.Take(int.TryParse(Environment.GetEnvironmentVariable("MISSES"), out var mn) ? mn : 40)) Console.WriteLine("  - " + m);
     return 0;
 }
 
@@ -345,6 +386,17 @@ static RecognizerOptions OptionsFromEnvironment()
     if (Env("VOTES") is { } votes) o = o with { MinVotes = int.Parse(votes) };
     if (Env("TURN") is { } turn) o = o with { TurnTolerance = double.Parse(turn, CultureInfo.InvariantCulture) };
     if (Env("RANSAC") is { } ransac) o = o with { RansacIterations = int.Parse(ransac) };
+    if (Env("COVER") is { } cover) o = o with { MinCover = double.Parse(cover, CultureInfo.InvariantCulture) };
+    if (Env("OVERLAP") is { } ov) o = o with { Overlap = double.Parse(ov, CultureInfo.InvariantCulture) };
+    if (Env("REFINE") is { } rf) o = o with { Refine = rf == "1" };
+    if (Env("REFD") is { } rd) o = o with { RefineDistance = int.Parse(rd) };
+    if (Env("OTHERS") is { } ot) o = o with { OtherVotesShare = double.Parse(ot, CultureInfo.InvariantCulture) };
+    if (Env("COVERD") is { } cd) o = o with { CoverDistance = int.Parse(cd) };
+    if (Env("PICM") is { } pm) o = o with { PictureMarginMm = double.Parse(pm, CultureInfo.InvariantCulture) };
+    if (Env("LOOK") is { } lk) o = o with { MinLook = double.Parse(lk, CultureInfo.InvariantCulture) };
+    if (Env("TWIN") is { } tw) o = o with { TurnWindow = double.Parse(tw, CultureInfo.InvariantCulture) };
+    if (Env("DETECT") is { } det) o = o with { DetectFeatures = int.Parse(det) };
+    if (Env("THREADS") is { } th) o = o with { MatchThreads = int.Parse(th) };
     if (Env("INLIERS") is { } inl) o = o with { MinInliers = int.Parse(inl) };
     if (Env("SCALE") is { } scale) o = o with { ScaleFactor = float.Parse(scale, CultureInfo.InvariantCulture) };
     if (Env("LEVELS") is { } levels) o = o with { Levels = int.Parse(levels) };

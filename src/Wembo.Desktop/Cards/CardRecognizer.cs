@@ -9,11 +9,13 @@ namespace Wembo.Desktop.Cards;
 public readonly record struct CardMatch(int Card, double[] Homography, int Inliers, Point2f[] Corners);
 
 /// <summary>
-/// Recognises the database's cards in grey frames: ORB features, one brute-force Hamming match of
-/// the frame's features against every card's at once (two nearest, ratio test: a feature that two
-/// cards share, Wembo's face on every card, says nothing), votes per card, then a RANSAC homography
-/// for the best-voted cards and a check that enough matches agree and the card's outline is a
-/// plausible view of a rectangle.
+/// Recognises the database's cards in grey frames: ORB features, each matched to its two nearest
+/// card features through <see cref="HammingIndex"/> (ratio test: a feature two cards share, Wembo's
+/// face on every card, says nothing), votes per card; for the best-voted cards the matches turning
+/// alike, a RANSAC homography, a plausible outline and matching orientations; then the fit made
+/// again from every card feature near where it puts them; and last, checks that it is the card and
+/// not its sign picture alone (matches beyond the picture, spread over the card, and the frame
+/// looking like the card there) and that no two finds lie on one place.
 /// </summary>
 public sealed class CardRecognizer : IDisposable
 {
@@ -21,8 +23,6 @@ public sealed class CardRecognizer : IDisposable
     /// card filling a tenth of a 640x480 frame still meets its own features.</summary>
     public const int BaseWidth = 360;
     public const int FeaturesPerCard = 400;
-    /// <summary>The matches that agree must cover this share of the card: Wembo's picture alone is not a card.</summary>
-    public const double MinCover = 0.3;
 
     private readonly Mat _all;                // every card's descriptors, one row each
     private readonly int[] _owner;            // row → card
@@ -32,8 +32,14 @@ public sealed class CardRecognizer : IDisposable
     private readonly HammingIndex _index;
     private readonly ORB _orb;
     private readonly int[] _votes;
+    private readonly int[] _first;            // card → its first row
+    private readonly int[][] _cellStart;      // card → grid cell → first slot in _cellRows
+    private readonly int[] _cellRows;         // rows ordered by card and cell
+    private const int Cell = 16;              // grid cell, in card pixels
 
     public IReadOnlyList<CardFeatures> Cards { get; }
+    /// <summary>When set, told why each candidate card was turned down (for tuning).</summary>
+    public Action<string>? Trace { get; set; }
     public RecognizerOptions Options { get; }
     public int LastVotes(int card) => _votes[card];
     public string LastBest() { int b = Array.IndexOf(_votes, _votes.Max()); return Cards[b].Name + ":" + _votes[b]; }
@@ -61,6 +67,21 @@ public sealed class CardRecognizer : IDisposable
             }
         }
         _all = Mat.FromPixelData(rows, 32, MatType.CV_8UC1, bytes).Clone();
+        // Each card's features by where they lie, so a homography can look for more near where it says they are.
+        _first = new int[cards.Count + 1];
+        for (int i = 0; i < cards.Count; i++) _first[i + 1] = _first[i] + cards[i].Keypoints.Length;
+        _cellStart = new int[cards.Count][];
+        _cellRows = new int[rows];
+        for (int i = 0; i < cards.Count; i++)
+        {
+            int gw = cards[i].Width / Cell + 1, gh = cards[i].Height / Cell + 1;
+            var start = new int[gw * gh + 1];
+            for (int row = _first[i]; row < _first[i + 1]; row++) start[CellOf(i, _where[row].X, _where[row].Y) + 1]++;
+            for (int c = 0; c < gw * gh; c++) start[c + 1] += start[c];
+            var fill = (int[])start.Clone();
+            for (int row = _first[i]; row < _first[i + 1]; row++) _cellRows[_first[i] + fill[CellOf(i, _where[row].X, _where[row].Y)]++] = row;
+            _cellStart[i] = start;
+        }
         _index = new HammingIndex(bytes, rows, o.MaxBucket, o.Probe, o.MaxProbeBucket);
         // Brute force measured faster here than FLANN's locality-sensitive hashing (bench/), at the same recall.
         if (!o.Lsh) _matcher = new BFMatcher(NormTypes.Hamming);
@@ -72,7 +93,7 @@ public sealed class CardRecognizer : IDisposable
             _matcher = flann;
         }
         _votes = new int[cards.Count];
-        _orb = CreateOrb(o.FrameFeatures * 3, o);
+        _orb = CreateOrb(o.DetectFeatures, o);
     }
 
     public static ORB CreateOrb(int features, RecognizerOptions? options = null)
@@ -126,7 +147,7 @@ public sealed class CardRecognizer : IDisposable
                 for (int b = 0; b < 32; b++) bytes.Add(desc.At<byte>(i, b));
             }
         }
-        return new CardFeatures(name, BaseWidth, h, keypoints.ToArray(), bytes.ToArray());
+        return new CardFeatures(name, BaseWidth, h, keypoints.ToArray(), bytes.ToArray(), MakeLook(grey));
     }
 
     private static (double[] A, double[] Inverse) Squeeze(int w, int h, double angleDeg, double s)
@@ -193,32 +214,43 @@ public sealed class CardRecognizer : IDisposable
         var kps = keep.Select(i => all[i]).ToArray();
         _orb.Compute(grey, ref kps, desc);
         if (kps.Length < o.MinInliers) return found;
-        DMatch[][] matches;
+        desc.GetArray(out byte[] flat);
+        int nq = kps.Length;
+        EnsureQueries(nq);
         if (o.UseIndex)
         {
-            matches = new DMatch[kps.Length][];
-            desc.GetArray(out byte[] flat);
-            for (int q = 0; q < kps.Length; q++)
+            // Queries are independent and the index is read-only: split them over a few threads.
+            int threads = Math.Min(o.MatchThreads, Math.Max(1, nq / 200));
+            if (threads <= 1) MatchRange(flat, 0, nq);
+            else Parallel.For(0, threads, new ParallelOptions { MaxDegreeOfParallelism = threads }, t => MatchRange(flat, nq * t / threads, nq * (t + 1) / threads));
+        }
+        else
+        {
+            var knn = _matcher is BFMatcher ? _matcher.KnnMatch(desc, _all, 2) : _matcher.KnnMatch(desc, 2);
+            for (int q = 0; q < nq; q++)
             {
-                _index.Nearest2(flat.AsSpan(q * 32, 32), out int b1, out int d1, out int b2, out int d2);
-                matches[q] = b1 < 0 ? Array.Empty<DMatch>() : b2 < 0 ? new[] { new DMatch(q, b1, d1) } : new[] { new DMatch(q, b1, d1), new DMatch(q, b2, d2) };
+                var m = knn[q];
+                _b1[q] = m.Length > 0 ? m[0].TrainIdx : -1; _d1[q] = m.Length > 0 ? (int)m[0].Distance : int.MaxValue;
+                _b2[q] = m.Length > 1 ? m[1].TrainIdx : -1; _d2[q] = m.Length > 1 ? (int)m[1].Distance : int.MaxValue;
             }
         }
-        else matches = _matcher is BFMatcher ? _matcher.KnnMatch(desc, _all, 2) : _matcher.KnnMatch(desc, 2);
         Array.Clear(_votes);
-        var good = new List<(int Query, int Train)>(matches.Length);
-        var near = new List<(int Query, int Train)>(matches.Length * 2);
-        foreach (var m in matches)
+        var near = new List<(int Query, int Train)>(nq * 2);
+        for (int q = 0; q < nq; q++)
         {
-            if (m.Length == 0 || m[0].Distance > 64) continue;
+            if (_b1[q] < 0 || _d1[q] > 64) continue;
             // Every close neighbour may join the geometric check of its card; only distinct ones vote.
-            foreach (var x in m) if (x.Distance <= 64) near.Add((x.QueryIdx, x.TrainIdx));
+            near.Add((q, _b1[q]));
+            if (_b2[q] >= 0 && _d2[q] <= 64) near.Add((q, _b2[q]));
             // Two near neighbours on two cards say nothing; on the same card they are that card's.
-            if (m.Length > 1 && m[0].Distance >= o.Ratio * m[1].Distance && _owner[m[0].TrainIdx] != _owner[m[1].TrainIdx]) continue;
-            good.Add((m[0].QueryIdx, m[0].TrainIdx));
-            _votes[_owner[m[0].TrainIdx]]++;
+            if (_b2[q] >= 0 && _d1[q] >= o.Ratio * _d2[q] && _owner[_b1[q]] != _owner[_b2[q]]) continue;
+            _votes[_owner[_b1[q]]]++;
         }
-        var candidates = Enumerable.Range(0, _votes.Length).Where(i => _votes[i] >= o.MinVotes).OrderByDescending(i => _votes[i]).Take(most + 1);
+        // The best-voted cards, and others only while they have a good share of the best's votes:
+        // a card beside another brings its own features, chance leftovers bring a few.
+        int top = _votes.Max();
+        int floor = Math.Max(o.MinVotes, (int)Math.Ceiling(top * o.OtherVotesShare));
+        var candidates = Enumerable.Range(0, _votes.Length).Where(i => _votes[i] >= floor || _votes[i] == top && top >= o.MinVotes).OrderByDescending(i => _votes[i]).Take(most + 1);
         foreach (var card in candidates)
         {
             var src = new List<Point2d>();
@@ -231,44 +263,375 @@ public sealed class CardRecognizer : IDisposable
                 dst.Add(new Point2d(kps[q].Pt.X, kps[q].Pt.Y));
                 turn.Add(kps[q].Angle - _angle[t]);
             }
-            if (Homography(card, src, dst, 5.0, grey.Cols, grey.Rows, turns: turn) is { } match) found.Add(match);
-            if (found.Count >= most) break;
+            if (o.TurnWindow < 360) KeepTurning(src, dst, turn, o.TurnWindow);
+            if (Fit(card, src, dst, turn, grey.Cols, grey.Rows) is not { } fit) continue;
+            if (o.Refine) fit = Refine(fit.Match, fit.Points, kps, flat, grey.Cols, grey.Rows);
+            if (!Covers(card, fit.Points)) continue;
+            double look = LookScore(card, fit.Match.Homography, grey);
+            Trace?.Invoke($"{Cards[card].Name}: looks {look:0.00}");
+            if (look < o.MinLook) { Trace?.Invoke($"{Cards[card].Name}: does not look like it"); continue; }
+            found.Add(fit.Match);
         }
         found.Sort((a, b) => b.Inliers.CompareTo(a.Inliers));
+        // One place holds one card: a weaker card seen where a stronger one lies is its border or backdrop matched elsewhere.
+        for (int i = found.Count - 1; i > 0; i--)
+            for (int j = 0; j < i; j++)
+                if (Overlap(found[i].Corners, found[j].Corners) > o.Overlap) { Trace?.Invoke($"{Cards[found[i].Card].Name}: lies on {Cards[found[j].Card].Name}"); found.RemoveAt(i); break; }
+        if (found.Count > most) found.RemoveRange(most, found.Count - most);
         return found;
     }
 
-    /// <summary>A RANSAC homography from card points to frame points, kept only when enough agree and the outline is plausible.</summary>
-    /// <param name="turns">Per match, how far the frame feature's orientation is turned from the
-    /// card feature's (degrees): when given, enough inliers must also turn as the homography does
-    /// there, which chance matches that happen to fit a homography rarely do.</param>
-    public CardMatch? Homography(int card, IReadOnlyList<Point2d> src, IReadOnlyList<Point2d> dst, double threshold, int frameW, int frameH, int minInliers = 0, bool checkCover = true, IReadOnlyList<float>? turns = null)
+    private int[] _b1 = Array.Empty<int>(), _d1 = Array.Empty<int>(), _b2 = Array.Empty<int>(), _d2 = Array.Empty<int>();
+
+    private void EnsureQueries(int n)
     {
-        if (minInliers <= 0) minInliers = Options.MinInliers;
+        if (_b1.Length >= n) return;
+        _b1 = new int[n]; _d1 = new int[n]; _b2 = new int[n]; _d2 = new int[n];
+    }
+
+    private void MatchRange(byte[] flat, int from, int to)
+    {
+        for (int q = from; q < to; q++)
+            _index.Nearest2(flat.AsSpan(q * 32, 32), out _b1[q], out _d1[q], out _b2[q], out _d2[q]);
+    }
+
+    /// <summary>Keeps the matches whose features turn by about the same as most do (within a window
+    /// of <paramref name="window"/> degrees around the commonest turn): a card seen turned turns all
+    /// its features alike, chance matches turn any way. Fewer, cleaner matches make RANSAC quick.</summary>
+    private static void KeepTurning(List<Point2d> src, List<Point2d> dst, List<float> turn, double window)
+    {
+        const int bins = 24;
+        Span<int> count = stackalloc int[bins];
+        count.Clear();
+        foreach (var t in turn) count[Bin(t)]++;
+        int half = (int)Math.Round(window / 2 / (360.0 / bins));
+        int best = 0, bestSum = -1;
+        for (int b = 0; b < bins; b++)
+        {
+            int sum = 0;
+            for (int k = -half; k <= half; k++) sum += count[((b + k) % bins + bins) % bins];
+            if (sum > bestSum) { bestSum = sum; best = b; }
+        }
+        int w = 0;
+        for (int i = 0; i < turn.Count; i++)
+        {
+            int d = Math.Abs(Bin(turn[i]) - best);
+            if (Math.Min(d, bins - d) > half) continue;
+            src[w] = src[i]; dst[w] = dst[i]; turn[w] = turn[i]; w++;
+        }
+        src.RemoveRange(w, src.Count - w); dst.RemoveRange(w, dst.Count - w); turn.RemoveRange(w, turn.Count - w);
+
+        static int Bin(float t) => ((int)Math.Floor(((t % 360) + 360) % 360 / (360.0 / bins))) % bins;
+    }
+
+    public const int LookWidth = 90;
+
+    /// <summary>The small grey copy of a card picture kept to check finds against.</summary>
+    public static CardLook MakeLook(Mat picture)
+    {
+        using var grey = new Mat();
+        if (picture.Channels() == 1) picture.CopyTo(grey); else Cv2.CvtColor(picture, grey, picture.Channels() == 4 ? ColorConversionCodes.BGRA2GRAY : ColorConversionCodes.BGR2GRAY);
+        int h = (int)Math.Round(grey.Rows * (double)LookWidth / grey.Cols);
+        using var small = new Mat();
+        Cv2.Resize(grey, small, new Size(LookWidth, h), 0, 0, InterpolationFlags.Area);
+        small.GetArray(out byte[] px);
+        return new CardLook(LookWidth, h, px);
+    }
+
+    /// <summary>
+    /// How much the frame, seen through a homography, looks like the card outside its sign picture:
+    /// the correlation of both after taking away their slow changes of light (so a lamp to one side
+    /// or a dim room counts for little), over the part of the card inside the frame. A card scores
+    /// well even blurred or partly covered; a sign picture found alone, with clutter where the card's
+    /// backdrop would be, scores near nothing. 1 when the card has no look to compare.
+    /// </summary>
+    public double LookScore(int card, double[] h, Mat grey)
+    {
+        var c = Cards[card];
+        if (c.Look is not { } look) return 1;
+        int lw = look.Width, lh = look.Height;
+        // From look pixels to card pixels to the frame; the frame is halved first while the card
+        // there is still twice the look's size or more, so sampling it does not alias.
+        double toCard = (double)c.Width / lw;
+        var hl = Multiply(h, new[] { toCard, 0, 0, 0, toCard, 0, 0, 0, 1 });
+        var corners = Corners(card, h);
+        double frameWidth = Math.Max(Dist(corners[0], corners[1]), Dist(corners[2], corners[3]));
+        Mat src = grey;
+        var halves = new List<Mat>();
+        while (frameWidth > 2.5 * lw && src.Cols > 80)
+        {
+            var half = new Mat();
+            Cv2.PyrDown(src, half);
+            halves.Add(half);
+            src = half;
+            frameWidth /= 2;
+            for (int i = 0; i < 6; i++) hl[i] /= 2;
+        }
+        try
+        {
+            using var hm = new Mat(3, 3, MatType.CV_64FC1);
+            for (int i = 0; i < 9; i++) hm.Set(i / 3, i % 3, hl[i]);
+            using var seen = new Mat();
+            Cv2.WarpPerspective(src, seen, hm, new Size(lw, lh), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Constant, Scalar.All(0));
+            seen.GetArray(out byte[] a);
+            var fa = HighPass(a, lw, lh);
+            var fb = HighPass(look.Pixels, lw, lh);
+            var pic = CardFace.Picture;
+            int px0 = (int)(pic.X * lw), px1 = (int)Math.Ceiling((pic.X + pic.W) * lw), py0 = (int)(pic.Y * lh), py1 = (int)Math.Ceiling((pic.Y + pic.H) * lh);
+            double sab = 0, saa = 0, sbb = 0;
+            int n = 0;
+            for (int y = 2; y < lh - 2; y++)
+                for (int x = 2; x < lw - 2; x++)
+                {
+                    int i = y * lw + x;
+                    if (x >= px0 && x < px1 && y >= py0 && y < py1) continue;
+                    var at = Project(hl, x, y);
+                    if (at.X < 1 || at.Y < 1 || at.X > src.Cols - 2 || at.Y > src.Rows - 2) continue;
+                    sab += fa[i] * fb[i]; saa += fa[i] * fa[i]; sbb += fb[i] * fb[i]; n++;
+                }
+            if (n < lw * lh / 10 || saa <= 0 || sbb <= 0) return 0;
+            return sab / Math.Sqrt(saa * sbb);
+        }
+        finally { foreach (var m in halves) m.Dispose(); }
+    }
+
+    private static float[] HighPass(byte[] px, int w, int h)
+    {
+        using var src = Mat.FromPixelData(h, w, MatType.CV_8UC1, px);
+        using var f = new Mat();
+        src.ConvertTo(f, MatType.CV_32FC1);
+        using var slow = new Mat();
+        Cv2.GaussianBlur(f, slow, new Size(0, 0), 4);
+        using var fine = new Mat();
+        Cv2.Subtract(f, slow, fine);
+        // A little smoothing too: the frame is a camera's, the look a clean drawing.
+        Cv2.GaussianBlur(fine, fine, new Size(0, 0), 0.8);
+        fine.GetArray(out float[] o);
+        return o;
+    }
+
+    private int CellOf(int card, float x, float y)
+    {
+        int gw = Cards[card].Width / Cell + 1, gh = Cards[card].Height / Cell + 1;
+        return Math.Clamp((int)(y / Cell), 0, gh - 1) * gw + Math.Clamp((int)(x / Cell), 0, gw - 1);
+    }
+
+    /// <summary>
+    /// A first homography rests on the few matches that were each other's nearest; many more of the
+    /// card's features are in the frame where it says, just not nearest. Each frame feature is matched
+    /// again among the card's features near where the homography puts it, twice, each time closer,
+    /// and the homography is made again from those: its outline then holds at the card's corners too.
+    /// </summary>
+    private static readonly float[] Radii = { 24, 10 };
+    /// <summary>Each least-squares fit keeps the matches within this many frame pixels of the last one.</summary>
+    private static readonly double[] Keeps = { 8, 5, 3 };
+
+    private (CardMatch Match, List<Point2f> Points) Refine(CardMatch first, List<Point2f> firstPoints, KeyPoint[] kps, byte[] flat, int frameW, int frameH)
+    {
+        var best = first;
+        var bestPoints = firstPoints;
+        var c = Cards[first.Card];
+        foreach (var radius in Radii)
+        {
+            if (!Invert(best.Homography, out var inv)) break;
+            var src = new List<Point2d>();
+            var dst = new List<Point2d>();
+            var dist = new List<int>();
+            int gw = c.Width / Cell + 1, gh = c.Height / Cell + 1;
+            for (int q = 0; q < kps.Length; q++)
+            {
+                var p = Project(inv, kps[q].Pt.X, kps[q].Pt.Y);
+                if (p.X < -radius || p.Y < -radius || p.X > c.Width + radius || p.Y > c.Height + radius) continue;
+                var qd = flat.AsSpan(q * 32, 32);
+                int bestRow = -1, bestD = Options.RefineDistance + 1;
+                int x0 = Math.Max(0, (int)((p.X - radius) / Cell)), x1 = Math.Min(gw - 1, (int)((p.X + radius) / Cell));
+                int y0 = Math.Max(0, (int)((p.Y - radius) / Cell)), y1 = Math.Min(gh - 1, (int)((p.Y + radius) / Cell));
+                for (int cy = y0; cy <= y1; cy++)
+                    for (int cx = x0; cx <= x1; cx++)
+                    {
+                        var start = _cellStart[first.Card];
+                        for (int slot = start[cy * gw + cx]; slot < start[cy * gw + cx + 1]; slot++)
+                        {
+                            int row = _cellRows[_first[first.Card] + slot];
+                            float dx = _where[row].X - p.X, dy = _where[row].Y - p.Y;
+                            if (dx * dx + dy * dy > radius * radius) continue;
+                            int d = _index.Distance(row, qd);
+                            if (d < bestD) { bestD = d; bestRow = row; }
+                        }
+                    }
+                if (bestRow < 0) continue;
+                dist.Add(bestD);
+                src.Add(new Point2d(_where[bestRow].X, _where[bestRow].Y));
+                dst.Add(new Point2d(kps[q].Pt.X, kps[q].Pt.Y));
+            }
+            if (src.Count < best.Inliers) break;
+            // The homography is near already, so no random search: least squares, keeping the matches
+            // that lie ever closer to it (frame pixels), each fit from the last one's keepers.
+            var hh = best.Homography;
+            int inliers = 0;
+            var kept = new List<int>();
+            foreach (var keep in Keeps)
+            {
+                var s2 = new List<Point2d>(src.Count);
+                var d2 = new List<Point2d>(src.Count);
+                kept = new List<int>(src.Count);
+                for (int i = 0; i < src.Count; i++)
+                {
+                    var p = Project(hh, src[i].X, src[i].Y);
+                    double ex = p.X - dst[i].X, ey = p.Y - dst[i].Y;
+                    if (ex * ex + ey * ey <= keep * keep) { s2.Add(src[i]); d2.Add(dst[i]); kept.Add(i); }
+                }
+                if (s2.Count < Options.MinInliers) { inliers = 0; break; }
+                var fitted = LeastSquares(s2, d2);
+                if (fitted == null) { inliers = 0; break; }
+                hh = fitted;
+                inliers = s2.Count;
+            }
+            if (inliers < best.Inliers) break;
+            var corners = Corners(first.Card, hh);
+            if (!PlausibleOutline(corners, frameW, frameH)) break;
+            Trace?.Invoke($"{c.Name}: refined {best.Inliers} → {inliers} of {src.Count} within {radius}");
+            best = new CardMatch(first.Card, hh, inliers, corners);
+            // Only the close ones speak for the card being there: near where it says, something of the clutter is always a little alike.
+            bestPoints = kept.Where(i => dist[i] <= Options.CoverDistance).Select(i => new Point2f((float)src[i].X, (float)src[i].Y)).ToList();
+        }
+        return (best, bestPoints);
+    }
+
+    /// <summary>The homography that best carries <paramref name="src"/> onto <paramref name="dst"/> in
+    /// the least-squares sense (the linear form, on points moved to their centre and scaled to a unit
+    /// spread so the sums stay well conditioned); null when they do not fix one.</summary>
+    public static double[]? LeastSquares(List<Point2d> src, List<Point2d> dst)
+    {
+        int n = src.Count;
+        if (n < 4) return null;
+        var (sx, sy, ss) = Normaliser(src);
+        var (dx, dy, ds) = Normaliser(dst);
+        // Normal equations of the eight unknowns (the ninth is 1).
+        Span<double> a = stackalloc double[8 * 9];
+        a.Clear();
+        Span<double> r = stackalloc double[9];
+        for (int i = 0; i < n; i++)
+        {
+            double x = (src[i].X - sx) * ss, y = (src[i].Y - sy) * ss, u = (dst[i].X - dx) * ds, v = (dst[i].Y - dy) * ds;
+            for (int row = 0; row < 2; row++)
+            {
+                r.Clear();
+                if (row == 0) { r[0] = x; r[1] = y; r[2] = 1; r[6] = -u * x; r[7] = -u * y; r[8] = u; }
+                else { r[3] = x; r[4] = y; r[5] = 1; r[6] = -v * x; r[7] = -v * y; r[8] = v; }
+                for (int j = 0; j < 8; j++)
+                {
+                    if (r[j] == 0) continue;
+                    for (int k = 0; k < 9; k++) a[j * 9 + k] += r[j] * r[k];
+                }
+            }
+        }
+        // Gaussian elimination with partial pivoting on the 8x9 augmented matrix.
+        for (int c = 0; c < 8; c++)
+        {
+            int piv = c;
+            for (int j = c + 1; j < 8; j++) if (Math.Abs(a[j * 9 + c]) > Math.Abs(a[piv * 9 + c])) piv = j;
+            if (Math.Abs(a[piv * 9 + c]) < 1e-12) return null;
+            if (piv != c) for (int k = 0; k < 9; k++) (a[c * 9 + k], a[piv * 9 + k]) = (a[piv * 9 + k], a[c * 9 + k]);
+            for (int j = 0; j < 8; j++)
+            {
+                if (j == c) continue;
+                double f = a[j * 9 + c] / a[c * 9 + c];
+                if (f == 0) continue;
+                for (int k = c; k < 9; k++) a[j * 9 + k] -= f * a[c * 9 + k];
+            }
+        }
+        var hn = new double[9];
+        for (int c = 0; c < 8; c++) hn[c] = a[c * 9 + 8] / a[c * 9 + c];
+        hn[8] = 1;
+        // Undo the normalising: H = Td^-1 · Hn · Ts.
+        var ts = new[] { ss, 0, -ss * sx, 0, ss, -ss * sy, 0, 0, 1 };
+        var tdInv = new[] { 1 / ds, 0, dx, 0, 1 / ds, dy, 0, 0, 1 };
+        var h = Multiply(tdInv, Multiply(hn, ts));
+        if (Math.Abs(h[8]) < 1e-12) return null;
+        for (int i = 0; i < 9; i++) h[i] /= h[8];
+        foreach (var v in h) if (!double.IsFinite(v)) return null;
+        return h;
+    }
+
+    private static (double X, double Y, double Scale) Normaliser(List<Point2d> pts)
+    {
+        double mx = 0, my = 0;
+        foreach (var p in pts) { mx += p.X; my += p.Y; }
+        mx /= pts.Count; my /= pts.Count;
+        double spread = 0;
+        foreach (var p in pts) spread += Math.Sqrt((p.X - mx) * (p.X - mx) + (p.Y - my) * (p.Y - my));
+        spread /= pts.Count;
+        return (mx, my, spread > 1e-9 ? Math.Sqrt(2) / spread : 1);
+    }
+
+    private static double[] Multiply(double[] a, double[] b)
+    {
+        var m = new double[9];
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++)
+                m[i * 3 + j] = a[i * 3] * b[j] + a[i * 3 + 1] * b[3 + j] + a[i * 3 + 2] * b[6 + j];
+        return m;
+    }
+
+    private static bool Invert(double[] h, out double[] inv)
+    {
+        inv = new double[9];
+        double det = h[0] * (h[4] * h[8] - h[5] * h[7]) - h[1] * (h[3] * h[8] - h[5] * h[6]) + h[2] * (h[3] * h[7] - h[4] * h[6]);
+        if (Math.Abs(det) < 1e-12 || !double.IsFinite(det)) return false;
+        inv[0] = (h[4] * h[8] - h[5] * h[7]) / det; inv[1] = (h[2] * h[7] - h[1] * h[8]) / det; inv[2] = (h[1] * h[5] - h[2] * h[4]) / det;
+        inv[3] = (h[5] * h[6] - h[3] * h[8]) / det; inv[4] = (h[0] * h[8] - h[2] * h[6]) / det; inv[5] = (h[2] * h[3] - h[0] * h[5]) / det;
+        inv[6] = (h[3] * h[7] - h[4] * h[6]) / det; inv[7] = (h[1] * h[6] - h[0] * h[7]) / det; inv[8] = (h[0] * h[4] - h[1] * h[3]) / det;
+        return true;
+    }
+
+    /// <summary>A RANSAC homography from card points to frame points, kept only when enough agree
+    /// and the outline is plausible; with the card points that agree.</summary>
+    /// <param name="turns">Per match, how far the frame feature's orientation is turned from the
+    /// card feature's (degrees): enough inliers must also turn as the homography does there, which
+    /// chance matches that happen to fit a homography rarely do.</param>
+    private (CardMatch Match, List<Point2f> Points)? Fit(int card, List<Point2d> src, List<Point2d> dst, List<float> turns, int frameW, int frameH)
+    {
+        int minInliers = Options.MinInliers;
         if (src.Count < minInliers) return null;
         using var inlierMask = new Mat();
-        using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, threshold, inlierMask, Options.RansacIterations, 0.995);
-        if (h.Empty()) return null;
+        using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 5.0, inlierMask, Options.RansacIterations, 0.995);
+        if (h.Empty()) { Trace?.Invoke($"{Cards[card].Name}: no homography from {src.Count}"); return null; }
         int inliers = Cv2.CountNonZero(inlierMask);
-        if (inliers < minInliers) return null;
+        if (inliers < minInliers) { Trace?.Invoke($"{Cards[card].Name}: {inliers} inliers of {src.Count}"); return null; }
         var hh = new double[9];
         for (int i = 0; i < 9; i++) hh[i] = h.At<double>(i / 3, i % 3);
         var corners = Corners(card, hh);
-        if (!PlausibleOutline(corners, frameW, frameH)) return null;
-        if (turns != null && TurningAlong(hh, src, turns, inlierMask) < minInliers) return null;
-        if (checkCover)
-        {
-            var pts = new List<Point2f>();
-            for (int i = 0; i < src.Count; i++) if (inlierMask.At<byte>(i) != 0) pts.Add(new Point2f((float)src[i].X, (float)src[i].Y));
-            var hull = Cv2.ConvexHull(pts);
-            if (Cv2.ContourArea(hull) < MinCover * Cards[card].Width * Cards[card].Height) return null;
-        }
-        return new CardMatch(card, hh, inliers, corners);
+        if (!PlausibleOutline(corners, frameW, frameH)) { Trace?.Invoke($"{Cards[card].Name}: outline, {inliers} inliers of {src.Count}"); return null; }
+        if (TurningAlong(hh, src, turns, inlierMask) is var tn && tn < minInliers) { Trace?.Invoke($"{Cards[card].Name}: turning {tn} of {inliers} inliers of {src.Count}"); return null; }
+        var pts = new List<Point2f>(inliers);
+        for (int i = 0; i < src.Count; i++) if (inlierMask.At<byte>(i) != 0) pts.Add(new Point2f((float)src[i].X, (float)src[i].Y));
+        return (new CardMatch(card, hh, inliers, corners), pts);
+    }
+
+    /// <summary>Whether the card points that agree are the card and not only its sign picture, which
+    /// is also printed alone: enough of them outside the picture, and together spread over a share of it.</summary>
+    private bool Covers(int card, List<Point2f> pts)
+    {
+        var c = Cards[card];
+        if (pts.Count < Options.MinInliers) return false;
+        // The picture's own edge, where its white meets what lies behind it, looks much like the panel's frame: count from beyond it.
+        var pic = CardFace.Picture;
+        double mx = Options.PictureMarginMm / CardFace.WidthMm, my = Options.PictureMarginMm / CardFace.HeightMm;
+        float x0 = (float)((pic.X - mx) * c.Width), x1 = (float)((pic.X + pic.W + mx) * c.Width), y0 = (float)((pic.Y - my) * c.Height), y1 = (float)((pic.Y + pic.H + my) * c.Height);
+        int outside = 0;
+        foreach (var p in pts) if (p.X < x0 || p.X > x1 || p.Y < y0 || p.Y > y1) outside++;
+        using var hull = new Mat();
+        Cv2.ConvexHull(InputArray.Create(pts), hull);
+        double share = Cv2.ContourArea(hull) / (c.Width * c.Height);
+        if (outside >= Options.MinInliers && share >= Options.MinCover) return true;
+        Trace?.Invoke($"{c.Name}: cover, {outside} of {pts.Count} outside the picture, {share:0.00} of the card");
+        return false;
     }
 
     /// <summary>How many inliers turn as the homography does at their card point, within
     /// <see cref="RecognizerOptions.TurnTolerance"/> (a learnt squeezed view bends angles a little).</summary>
-    private int TurningAlong(double[] h, IReadOnlyList<Point2d> src, IReadOnlyList<float> turns, Mat inlierMask)
+    private int TurningAlong(double[] h, List<Point2d> src, List<float> turns, Mat inlierMask)
     {
         int n = 0;
         double tol = Options.TurnTolerance;
@@ -282,6 +645,16 @@ public sealed class CardRecognizer : IDisposable
             if (Math.Abs(d) <= tol) n++;
         }
         return n;
+    }
+
+    /// <summary>How much of the smaller of two convex outlines lies inside the other.</summary>
+    public static double Overlap(Point2f[] a, Point2f[] b)
+    {
+        double aa = Math.Abs(Cv2.ContourArea(a)), ab = Math.Abs(Cv2.ContourArea(b));
+        if (aa <= 0 || ab <= 0) return 0;
+        using var cut = new Mat();
+        float both = Cv2.IntersectConvexConvex(InputArray.Create(a), InputArray.Create(b), cut);
+        return both / Math.Min(aa, ab);
     }
 
     public Point2f[] Corners(int card, double[] h)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Wembo.Desktop.Cards;
 
@@ -16,10 +17,9 @@ public sealed class HammingIndex
     private readonly int[][] _start;      // per piece: bucket → first slot, 65537 entries
     private readonly int[][] _rows;       // per piece: slots → row
     private readonly int _maxBucket;
-    private int[] _seen;
-    private int _stamp;
 
     public int Count { get; }
+    private const int Ahead = 4;
     /// <summary>Also looks in the buckets one bit away: finds more, but ORB's buckets are uneven, so
     /// those are looked in only when they hold at most <see cref="_maxProbeBucket"/> rows.</summary>
     private readonly bool _probe;
@@ -46,42 +46,59 @@ public sealed class HammingIndex
             _start[p] = start;
             _rows[p] = rows;
         }
-        _seen = new int[count];
     }
 
     private int Key(int row, int piece) => (int)((_bits[row * 4 + piece / 4] >> (piece % 4 * 16)) & 0xFFFF);
 
+    /// <summary>The Hamming distance between a row and a 32-byte descriptor.</summary>
+    public int Distance(int row, ReadOnlySpan<byte> descriptor)
+    {
+        int o = row * 4;
+        return BitOperations.PopCount(_bits[o] ^ BitConverter.ToUInt64(descriptor[..8])) + BitOperations.PopCount(_bits[o + 1] ^ BitConverter.ToUInt64(descriptor[8..16]))
+             + BitOperations.PopCount(_bits[o + 2] ^ BitConverter.ToUInt64(descriptor[16..24])) + BitOperations.PopCount(_bits[o + 3] ^ BitConverter.ToUInt64(descriptor[24..32]));
+    }
+
     /// <summary>The two nearest rows to one 32-byte descriptor among those sharing a piece with it
-    /// (-1 when there is none), with their distances. Not thread-safe.</summary>
-    public void Nearest2(ReadOnlySpan<byte> descriptor, out int best, out int bestDist, out int second, out int secondDist)
+    /// (-1 when there is none), with their distances.</summary>
+    public unsafe void Nearest2(ReadOnlySpan<byte> descriptor, out int best, out int bestDist, out int second, out int secondDist)
     {
         ulong q0 = BitConverter.ToUInt64(descriptor[..8]), q1 = BitConverter.ToUInt64(descriptor[8..16]),
               q2 = BitConverter.ToUInt64(descriptor[16..24]), q3 = BitConverter.ToUInt64(descriptor[24..32]);
-        best = second = -1;
-        bestDist = secondDist = int.MaxValue;
-        if (++_stamp == int.MaxValue) { Array.Clear(_seen); _stamp = 1; }
+        int b1 = -1, b2 = -1, d1 = int.MaxValue, d2 = int.MaxValue;
         Span<ulong> q = stackalloc ulong[] { q0, q1, q2, q3 };
+        Span<int> keys = stackalloc int[Pieces];
         for (int p = 0; p < Pieces; p++)
         {
-            int key0 = (int)((q[p / 4] >> (p % 4 * 16)) & 0xFFFF);
+            keys[p] = (int)((q[p / 4] >> (p % 4 * 16)) & 0xFFFF);
+            if (Sse.IsSupported) fixed (int* st = &_start[p][keys[p]]) Sse.Prefetch0(st);
+        }
+        fixed (ulong* bits = _bits)
+        for (int p = 0; p < Pieces; p++)
+        {
+            int key0 = keys[p];
             var rows = _rows[p];
+            var start = _start[p];
             for (int flip = -1; flip < (_probe ? 16 : 0); flip++)
             {
-            int key = flip < 0 ? key0 : key0 ^ (1 << flip);
-            int from = _start[p][key], to = _start[p][key + 1];
-            if (to - from > (flip < 0 ? _maxBucket : _maxProbeBucket)) continue;
-            for (int s = from; s < to; s++)
-            {
-                int r = rows[s];
-                if (_seen[r] == _stamp) continue;
-                _seen[r] = _stamp;
-                int o = r * 4;
-                int d = BitOperations.PopCount(_bits[o] ^ q0) + BitOperations.PopCount(_bits[o + 1] ^ q1)
-                      + BitOperations.PopCount(_bits[o + 2] ^ q2) + BitOperations.PopCount(_bits[o + 3] ^ q3);
-                if (d < bestDist) { second = best; secondDist = bestDist; best = r; bestDist = d; }
-                else if (d < secondDist) { second = r; secondDist = d; }
-            }
+                int key = flip < 0 ? key0 : key0 ^ (1 << flip);
+                int from = start[key], to = start[key + 1];
+                if (to - from > (flip < 0 ? _maxBucket : _maxProbeBucket)) continue;
+                // A row costs a trip to memory, the table being far larger than the caches:
+                // ask for the rows a few ahead while comparing this one.
+                for (int s = from; s < to; s++)
+                {
+                    if (s + Ahead < to && Sse.IsSupported) Sse.Prefetch0(bits + rows[s + Ahead] * 4);
+                    int r = rows[s];
+                    ulong* o = bits + r * 4;
+                    int d = BitOperations.PopCount(o[0] ^ q0) + BitOperations.PopCount(o[1] ^ q1)
+                          + BitOperations.PopCount(o[2] ^ q2) + BitOperations.PopCount(o[3] ^ q3);
+                    // A row shares several pieces with a near descriptor: the same row met again is not a second one.
+                    if (r == b1 || r == b2) continue;
+                    if (d < d1) { b2 = b1; d2 = d1; b1 = r; d1 = d; }
+                    else if (d < d2) { b2 = r; d2 = d; }
+                }
             }
         }
+        best = b1; bestDist = d1; second = b2; secondDist = d2;
     }
 }
