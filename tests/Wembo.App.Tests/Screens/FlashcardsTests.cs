@@ -159,6 +159,46 @@ public class FlashcardsTests : AppTest
         Assert.True(panel.Find("Card/SampleButton")!.ActiveInHierarchy);
     }
 
+    /// <summary>No camera at all, but films play: what a computer without a camera has on the desktop.</summary>
+    private sealed class FilmsOnly(MemoryCamera film) : ICameraBackend
+    {
+        public List<string> Opened { get; } = new();
+        public ICameraDevice Open(int index, int width, int height) => new MemoryCameraBackend().Open(index, width, height);
+        public ICameraDevice OpenFile(string file, int width, int height)
+        {
+            Opened.Add(file);
+            return new MemoryCameraBackend(film).Open(0, width, height);
+        }
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void The_sample_button_plays_the_sample_film_through_the_camera_and_the_tracker_starts()
+    {
+        var host = AppFixture.Start();
+        var tracker = new MemoryTracker();
+        var film = new MemoryCamera(64, 48);
+        var backend = new FilmsOnly(film);
+        host.Engine.Services.Register<ITrackerBackend>(_ => tracker);
+        host.Engine.Services.Register<ICameraBackend>(_ => backend);
+        AppFixture.Open(host, FlashcardsScreen.Name);
+        host.Step(3);
+        var panel = host.Engine.Find("Canvas/NoCamera")!;
+        Assert.True(panel.ActiveInHierarchy);
+        Assert.False(tracker.IsRunning);
+
+        host.Tap(panel.Find("Card/SampleButton")!);
+        film.Feed(new byte[64 * 48 * 4], 0);
+        host.Step(3);
+        var file = Assert.Single(backend.Opened);
+        Assert.EndsWith("Sample.webm", file);
+        Assert.True(File.Exists(file), "the sample film ships with the assets");
+        Assert.False(panel.ActiveInHierarchy);
+        Assert.True(tracker.IsRunning, "the tracker starts on the film's pictures");
+        var t = TranslationEngine.Instance!.trans;
+        Assert.StartsWith(t["Flashcards_SampleOn"], host.Engine.FindComponent<FlashcardsView>()!.status!.Value);
+    }
+
     [Fact]
     public void Printing_saves_both_papers_to_the_documents_folder_and_opens_one_through_the_file_opener()
     {
