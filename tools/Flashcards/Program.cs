@@ -321,7 +321,7 @@ int Measure(int cardFrames)
     Console.WriteLine($"  right card found:      {right}/{cardFrames} = {100.0 * right / cardFrames:0.0} %");
     Console.WriteLine($"  not found or outline off: {missed} (outline off: {outlineOff})");
     Console.WriteLine($"  wrong cards reported:  {wrong} on card frames, {falseOnEmpty} on the {emptyFrames} frames with no card");
-    Console.WriteLine($"  recognition time:      median {times[times.Count / 2]:0.0} ms, 90th percentile {times[times.Count * 9 / 10]:0.0} ms (features matched on {options.MatchThreads} threads, the rest on one)");
+    Console.WriteLine($"  recognition time:      median {times[times.Count / 2]:0.0} ms, 90th percentile {times[times.Count * 9 / 10]:0.0} ms (matching and the candidate cards' checks on up to {options.MatchThreads} threads)");
     foreach (var (k, v) in byCond.OrderBy(k => k.Key)) Console.WriteLine($"  {k,-14} {v.Right}/{v.All} = {100.0 * v.Right / v.All:0.0} %");
     for (int i = 0; i < 8; i++) if (bySize[i, 1] > 0) Console.WriteLine($"  area {10 * (i + 1),2}-{10 * (i + 2),2} %   {bySize[i, 0]}/{bySize[i, 1]} = {100.0 * bySize[i, 0] / bySize[i, 1]:0.0} %");
     for (int i = 0; i < 6; i++) if (byTilt[i, 1] > 0) Console.WriteLine($"  tilt {10 * i,2}-{10 * (i + 1),2}°    {byTilt[i, 0]}/{byTilt[i, 1]} = {100.0 * byTilt[i, 0] / byTilt[i, 1]:0.0} %");

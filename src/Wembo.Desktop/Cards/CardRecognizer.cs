@@ -93,6 +93,7 @@ public sealed class CardRecognizer : IDisposable
             _matcher = flann;
         }
         _votes = new int[cards.Count];
+        _lookFine = new float[]?[cards.Count];
         _orb = CreateOrb(o.DetectFeatures, o);
     }
 
@@ -250,28 +251,14 @@ public sealed class CardRecognizer : IDisposable
         // a card beside another brings its own features, chance leftovers bring a few.
         int top = _votes.Max();
         int floor = Math.Max(o.MinVotes, (int)Math.Ceiling(top * o.OtherVotesShare));
-        var candidates = Enumerable.Range(0, _votes.Length).Where(i => _votes[i] >= floor || _votes[i] == top && top >= o.MinVotes).OrderByDescending(i => _votes[i]).Take(most + 1);
-        foreach (var card in candidates)
-        {
-            var src = new List<Point2d>();
-            var dst = new List<Point2d>();
-            var turn = new List<float>();
-            foreach (var (q, t) in near)
-            {
-                if (_owner[t] != card) continue;
-                src.Add(new Point2d(_where[t].X, _where[t].Y));
-                dst.Add(new Point2d(kps[q].Pt.X, kps[q].Pt.Y));
-                turn.Add(kps[q].Angle - _angle[t]);
-            }
-            if (o.TurnWindow < 360) KeepTurning(src, dst, turn, o.TurnWindow);
-            if (Fit(card, src, dst, turn, grey.Cols, grey.Rows) is not { } fit) continue;
-            if (o.Refine) fit = Refine(fit.Match, fit.Points, kps, flat, grey.Cols, grey.Rows);
-            if (!Covers(card, fit.Points)) continue;
-            double look = LookScore(card, fit.Match.Homography, grey);
-            Trace?.Invoke($"{Cards[card].Name}: looks {look:0.00}");
-            if (look < o.MinLook) { Trace?.Invoke($"{Cards[card].Name}: does not look like it"); continue; }
-            found.Add(fit.Match);
-        }
+        var candidates = Enumerable.Range(0, _votes.Length).Where(i => _votes[i] >= floor || _votes[i] == top && top >= o.MinVotes).OrderByDescending(i => _votes[i]).Take(most + 1).ToArray();
+        // Each candidate's geometry stands alone: on threads of its own when there are several (and nobody is tracing).
+        var results = new CardMatch?[candidates.Length];
+        if (candidates.Length > 1 && Trace == null && o.MatchThreads > 1)
+            Parallel.For(0, candidates.Length, new ParallelOptions { MaxDegreeOfParallelism = o.MatchThreads }, i => results[i] = Verify(candidates[i], near, kps, flat, grey));
+        else
+            for (int i = 0; i < candidates.Length; i++) results[i] = Verify(candidates[i], near, kps, flat, grey);
+        foreach (var r in results) if (r is { } m) found.Add(m);
         found.Sort((a, b) => b.Inliers.CompareTo(a.Inliers));
         // One place holds one card: a weaker card seen where a stronger one lies is its border or backdrop matched elsewhere.
         for (int i = found.Count - 1; i > 0; i--)
@@ -279,6 +266,30 @@ public sealed class CardRecognizer : IDisposable
                 if (Overlap(found[i].Corners, found[j].Corners) > o.Overlap) { Trace?.Invoke($"{Cards[found[i].Card].Name}: lies on {Cards[found[j].Card].Name}"); found.RemoveAt(i); break; }
         if (found.Count > most) found.RemoveRange(most, found.Count - most);
         return found;
+    }
+
+    /// <summary>One candidate card: its matches, the fit, the fit made again, and the checks that it is the card.</summary>
+    private CardMatch? Verify(int card, List<(int Query, int Train)> near, KeyPoint[] kps, byte[] flat, Mat grey)
+    {
+        var o = Options;
+        var src = new List<Point2d>();
+        var dst = new List<Point2d>();
+        var turn = new List<float>();
+        foreach (var (q, t) in near)
+        {
+            if (_owner[t] != card) continue;
+            src.Add(new Point2d(_where[t].X, _where[t].Y));
+            dst.Add(new Point2d(kps[q].Pt.X, kps[q].Pt.Y));
+            turn.Add(kps[q].Angle - _angle[t]);
+        }
+        if (o.TurnWindow < 360) KeepTurning(src, dst, turn, o.TurnWindow);
+        if (Fit(card, src, dst, turn, grey.Cols, grey.Rows) is not { } fit) return null;
+        if (o.Refine) fit = Refine(fit.Match, fit.Points, kps, flat, grey.Cols, grey.Rows);
+        if (!Covers(card, fit.Points)) return null;
+        double look = LookScore(card, fit.Match.Homography, grey);
+        Trace?.Invoke($"{Cards[card].Name}: looks {look:0.00}");
+        if (look < o.MinLook) { Trace?.Invoke($"{Cards[card].Name}: does not look like it"); return null; }
+        return fit.Match;
     }
 
     private int[] _b1 = Array.Empty<int>(), _d1 = Array.Empty<int>(), _b2 = Array.Empty<int>(), _d2 = Array.Empty<int>();
@@ -325,6 +336,7 @@ public sealed class CardRecognizer : IDisposable
     }
 
     public const int LookWidth = 90;
+    private readonly float[]?[] _lookFine;    // card → its look without slow light, made on first use
 
     /// <summary>The small grey copy of a card picture kept to check finds against.</summary>
     public static CardLook MakeLook(Mat picture)
@@ -375,7 +387,7 @@ public sealed class CardRecognizer : IDisposable
             Cv2.WarpPerspective(src, seen, hm, new Size(lw, lh), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Constant, Scalar.All(0));
             seen.GetArray(out byte[] a);
             var fa = HighPass(a, lw, lh);
-            var fb = HighPass(look.Pixels, lw, lh);
+            var fb = _lookFine[card] ??= HighPass(look.Pixels, lw, lh);
             var pic = CardFace.Picture;
             int px0 = (int)(pic.X * lw), px1 = (int)Math.Ceiling((pic.X + pic.W) * lw), py0 = (int)(pic.Y * lh), py1 = (int)Math.Ceiling((pic.Y + pic.H) * lh);
             double sab = 0, saa = 0, sbb = 0;
@@ -416,16 +428,17 @@ public sealed class CardRecognizer : IDisposable
         return Math.Clamp((int)(y / Cell), 0, gh - 1) * gw + Math.Clamp((int)(x / Cell), 0, gw - 1);
     }
 
+    /// <summary>How far (card pixels) from where the homography puts a frame feature its card feature is looked for, pass by pass.</summary>
+    private static readonly float[] Radii = { 24, 10 };
+    /// <summary>Each least-squares fit keeps the matches within this many frame pixels of the last one.</summary>
+    private static readonly double[] Keeps = { 8, 5, 3 };
+
     /// <summary>
     /// A first homography rests on the few matches that were each other's nearest; many more of the
     /// card's features are in the frame where it says, just not nearest. Each frame feature is matched
     /// again among the card's features near where the homography puts it, twice, each time closer,
     /// and the homography is made again from those: its outline then holds at the card's corners too.
     /// </summary>
-    private static readonly float[] Radii = { 24, 10 };
-    /// <summary>Each least-squares fit keeps the matches within this many frame pixels of the last one.</summary>
-    private static readonly double[] Keeps = { 8, 5, 3 };
-
     private (CardMatch Match, List<Point2f> Points) Refine(CardMatch first, List<Point2f> firstPoints, KeyPoint[] kps, byte[] flat, int frameW, int frameH)
     {
         var best = first;

@@ -54,8 +54,9 @@ public sealed record RecognizerOptions
     public int LshTables { get; init; } = 8;
     public int LshKey { get; init; } = 18;
     public int LshProbe { get; init; } = 1;
-    /// <summary>Threads the frame's features are matched on (the index is read-only; the results are
-    /// the same on any number): matching is most of a frame's work and waits on memory.</summary>
+    /// <summary>Threads the frame's features are matched on, and the candidate cards checked on (the
+    /// index is read-only; the results are the same on any number): matching is the largest part of
+    /// a frame's work and waits on memory, each candidate's RANSAC the next.</summary>
     public int MatchThreads { get; init; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
     /// <summary>Also look in the index's buckets one bit away.</summary>
     public bool Probe { get; init; }
