@@ -8,8 +8,25 @@ namespace Wembo.Desktop.Tests;
 /// <summary>The recogniser on the real database and the real card pictures, in frames made here: a
 /// card is found with its outline where it lies, two cards side by side are both found, and a sign
 /// picture printed alone (the same drawing as on its card) is not taken for the card.</summary>
-public class CardRecognizerTests : IDisposable
+[Collection(OpenCvWork.Name)]
+public class CardRecognizerTests(CardRecognizerTests.Database db) : IClassFixture<CardRecognizerTests.Database>
 {
+    /// <summary>The real database, read and indexed once for the class.</summary>
+    public sealed class Database : IDisposable
+    {
+        public CardRecognizer Recognizer { get; }
+        public List<CardFeatures> Cards { get; }
+
+        public Database()
+        {
+            var (cards, bytes) = CardFeatureFile.Read(File.ReadAllBytes(Path.Combine(Assets, "Flashcards", "Kelvane.dat")));
+            Cards = cards.ToList();
+            Recognizer = new CardRecognizer(cards, bytes);
+        }
+
+        public void Dispose() => Recognizer.Dispose();
+    }
+
     private static readonly string Assets = WemboApp.FindAssets()!;
     private static readonly string CardsDir = Path.Combine(Root(), "tools", "Flashcards", "Cards");
 
@@ -19,17 +36,8 @@ public class CardRecognizerTests : IDisposable
             if (File.Exists(Path.Combine(d.FullName, "Wembo.slnx"))) return d.FullName;
         throw new DirectoryNotFoundException("the tests run inside the repository: they read the card pictures");
     }
-    private readonly CardRecognizer _rec;
-    private readonly List<CardFeatures> _cards;
-
-    public CardRecognizerTests()
-    {
-        var (cards, bytes) = CardFeatureFile.Read(File.ReadAllBytes(Path.Combine(Assets, "Flashcards", "Kelvane.dat")));
-        _cards = cards.ToList();
-        _rec = new CardRecognizer(cards, bytes);
-    }
-
-    public void Dispose() => _rec.Dispose();
+    private readonly CardRecognizer _rec = db.Recognizer;
+    private readonly List<CardFeatures> _cards = db.Cards;
 
     /// <summary>Shapes of many colours and some noise: something for the detector to find besides the card.</summary>
     private static Mat Clutter(int seed)

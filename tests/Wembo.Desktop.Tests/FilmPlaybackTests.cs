@@ -5,6 +5,7 @@ using Wembo.Platform;
 namespace Wembo.Desktop.Tests;
 
 /// <summary>The shipped films through the real OpenCV backend (no window needed).</summary>
+[Collection(OpenCvWork.Name)]
 public class FilmPlaybackTests
 {
     private static readonly string Films = Path.Combine(WemboApp.FindAssets()!, "Films");
@@ -88,11 +89,16 @@ public class FilmPlaybackTests
         for (int i = 0; i < 500 && !player.IsPrepared; i++) { host.Step(); Thread.Sleep(5); }
         Assert.True(player.IsPrepared, player.Error);
         int versions = 0, last = -1;
-        for (int i = 0; i < 60 * 10; i++)
+        // Steps at about the pace of the headless clock (a 60th of a second each), as the desktop runs:
+        // faster than that the film's clock would outrun any decoder on a busy machine. A second more
+        // after the end, so an end told twice would be seen.
+        int after = -1;
+        for (int i = 0; i < 60 * 12 && (after < 0 || i < after); i++)
         {
             host.Step();
             if (player.Texture!.Version != last) { versions++; last = player.Texture.Version; }
-            Thread.Sleep(1); // the decoder keeps up in real time as on the desktop
+            if (ends > 0 && after < 0) after = i + 60;
+            Thread.Sleep(15);
         }
         Assert.Equal(1, ends);
         Assert.False(player.IsPlaying);
