@@ -190,16 +190,11 @@ public abstract class PaperDraggerBase : Component, IBeginDragHandler, IDragHand
         Rest();
     }
 
+    /// <summary>The paper leaves to the left, then the new sign's arrives as the first one does.</summary>
     public IEnumerator<object?> LaterSign(WemSign newSign)
     {
         yield return PaperMove(ChangeMove, _iniPos, LeftOutside);
-        _vHolder?.UpdateInfo(newSign);
-        _arriving = newSign;
-        yield return PaperMove(ChangeMove, RightOutside, _iniPos);
-        Position = _iniPos;
-        _sScene?.wem?.SoundLangCheck();
-        _isAnimated = false;
-        Rest();
+        yield return FirstSign(newSign);
     }
 }
 
