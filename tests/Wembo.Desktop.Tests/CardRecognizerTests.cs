@@ -8,7 +8,7 @@ namespace Wembo.Desktop.Tests;
 /// <summary>The recogniser on the real database and the real card pictures, in frames made here: a
 /// card is found with its outline where it lies, two cards side by side are both found, and a sign
 /// picture printed alone (the same drawing as on its card) is not taken for the card.</summary>
-[Collection(OpenCvWork.Name)]
+[Collection(OneAtATime.Name)]
 public class CardRecognizerTests(CardRecognizerTests.Database db) : IClassFixture<CardRecognizerTests.Database>
 {
     /// <summary>The real database, read and indexed once for the class.</summary>

@@ -5,7 +5,7 @@ using Wembo.Platform;
 namespace Wembo.Desktop.Tests;
 
 /// <summary>The shipped films through the real OpenCV backend (no window needed).</summary>
-[Collection(OpenCvWork.Name)]
+[Collection(OneAtATime.Name)]
 public class FilmPlaybackTests
 {
     private static readonly string Films = Path.Combine(WemboApp.FindAssets()!, "Films");

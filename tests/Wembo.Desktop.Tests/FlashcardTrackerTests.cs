@@ -8,7 +8,7 @@ namespace Wembo.Desktop.Tests;
 
 /// <summary>The real camera and card tracker on OpenCV: the sample film through the Flashcards
 /// screen puts Wembo on the card, a damaged database is refused, a missing camera is a state.</summary>
-[Collection(OpenCvWork.Name)]
+[Collection(OneAtATime.Name)]
 public class FlashcardTrackerTests
 {
     private static readonly string Assets = WemboApp.FindAssets()!;

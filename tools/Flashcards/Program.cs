@@ -344,7 +344,7 @@ int Diag()
     using var bf = new BFMatcher(NormTypes.Hamming);
     using var orb = CardRecognizer.CreateOrb(options.FrameFeatures, options);
     using var grey = new Mat();
-    double sIn = 0, sGeo = 0, sTop = 0, sRatio = 0, sAnyK = 0; int n = 0;
+    double sIn = 0, sTop = 0, sRatio = 0, sAnyK = 0; int n = 0;
     foreach (var f in TestFrames.Make(pictures, signs, 2024, 100, 0))
     {
         using (f)
@@ -357,7 +357,7 @@ int Diag()
             using var desc = new Mat();
             orb.DetectAndCompute(grey, null, out var kps, desc);
             var ms = bf.KnnMatch(desc, all, 5);
-            int inn = 0, geo = 0, top = 0, ratio = 0, anyk = 0;
+            int inn = 0, top = 0, ratio = 0, anyk = 0;
             for (int q = 0; q < kps.Length; q++)
             {
                 var cp = Cv2.PerspectiveTransform(new[] { kps[q].Pt }, hi)[0];

@@ -370,12 +370,14 @@ public sealed class CardRecognizer : IDisposable
         double frameWidth = Math.Max(Dist(corners[0], corners[1]), Dist(corners[2], corners[3]));
         Mat src = grey;
         var halves = new List<Mat>();
-        while (frameWidth > 2.5 * lw && src.Cols > 80)
+        int srcWidth = src.Width;
+        while (frameWidth > 2.5 * lw && srcWidth > 80)
         {
             var half = new Mat();
             Cv2.PyrDown(src, half);
             halves.Add(half);
             src = half;
+            srcWidth = (srcWidth + 1) / 2;
             frameWidth /= 2;
             for (int i = 0; i < 6; i++) hl[i] /= 2;
         }

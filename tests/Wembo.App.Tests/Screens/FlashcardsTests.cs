@@ -155,7 +155,7 @@ public class FlashcardsTests : AppTest
         host.Step(3);
         var panel = host.Engine.Find("Canvas/NoCamera")!;
         Assert.True(panel.ActiveInHierarchy);
-        Assert.Equal(TranslationEngine.Instance!.trans["Flashcards_NoCamera"], panel.Find("Card/Text")!.GetComponent<Text>()!.Value);
+        Assert.Equal(TranslationEngine.Instance!.trans!["Flashcards_NoCamera"], panel.Find("Card/Text")!.GetComponent<Text>()!.Value);
         Assert.True(panel.Find("Card/SampleButton")!.ActiveInHierarchy);
     }
 
@@ -195,7 +195,7 @@ public class FlashcardsTests : AppTest
         Assert.True(File.Exists(file), "the sample film ships with the assets");
         Assert.False(panel.ActiveInHierarchy);
         Assert.True(tracker.IsRunning, "the tracker starts on the film's pictures");
-        var t = TranslationEngine.Instance!.trans;
+        var t = TranslationEngine.Instance!.trans!;
         Assert.StartsWith(t["Flashcards_SampleOn"], host.Engine.FindComponent<FlashcardsView>()!.status!.Value);
     }
 

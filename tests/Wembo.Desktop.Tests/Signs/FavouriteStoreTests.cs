@@ -4,6 +4,7 @@ namespace Wembo.Desktop.Tests.Signs;
 
 /// <summary>A favourite starred on the paper is there again after the app is closed and opened,
 /// through the real settings database.</summary>
+[Collection(OneAtATime.Name)]
 public class FavouriteStoreTests : IDisposable
 {
     public FavouriteStoreTests() => AppState.ResetAll();
