@@ -60,14 +60,7 @@ public sealed class DesktopShell : IShell
             opening.Settle(LinkState.Refused, why);
             return opening;
         }
-        Task.Run(() =>
-        {
-            (bool Opened, string Note) answer;
-            try { answer = Run(path); }
-            catch (Exception e) { answer = (false, $"{e.GetType().Name}: {e.Message}"); }
-            _post(() => Finish(opening, answer.Opened, answer.Note, copyOnFailure: true));
-        });
-        return opening;
+        return Launch(opening, copyOnFailure: true);
     }
 
     public Sharing Share(string message, string subject)
@@ -91,10 +84,17 @@ public sealed class DesktopShell : IShell
             opening.Settle(LinkState.Refused, why);
             return opening;
         }
+        return Launch(opening, copyOnFailure);
+    }
+
+    // The opener can take a while (or hang on a broken desktop): it runs off the frame, and its
+    // answer comes back to the main thread.
+    private LinkOpening Launch(LinkOpening opening, bool copyOnFailure)
+    {
         Task.Run(() =>
         {
             (bool Opened, string Note) answer;
-            try { answer = Run(url); }
+            try { answer = Run(opening.Url); }
             catch (Exception e) { answer = (false, $"{e.GetType().Name}: {e.Message}"); }
             _post(() => Finish(opening, answer.Opened, answer.Note, copyOnFailure));
         });

@@ -333,7 +333,7 @@ public class FileCheckTests
     }
 
     [Fact]
-    public void Well_made_sounds_pass_and_hostile_wav_lengths_neither_throw_nor_hang()
+    public async Task Well_made_sounds_pass_and_hostile_wav_lengths_neither_throw_nor_hang()
     {
         Assert.Equal(new FileVerdict(".wav", null), FileChecks.Check(FileKind.Sound, Wav()));
         foreach (var file in Directory.GetFiles(Path.Combine(Assets, "Sounds"), "*.ogg", SearchOption.AllDirectories))
@@ -351,8 +351,8 @@ public class FileCheckTests
                 var file = Path.Combine(dir.FullName, name + ".wav");
                 File.WriteAllBytes(file, Edit(Wav(), d => BinaryPrimitives.WriteUInt32LittleEndian(d.AsSpan(16), size)));
                 var length = Task.Run(() => AudioProbe.Length(file));
-                Assert.True(length.Wait(TimeSpan.FromSeconds(5)), name);
-                Assert.Equal(0, length.Result);
+                Assert.True(await Task.WhenAny(length, Task.Delay(TimeSpan.FromSeconds(5))) == length, name);
+                Assert.Equal(0, await length);
             }
             File.WriteAllBytes(Path.Combine(dir.FullName, "cut.wav"), Wav()[..30]);
             Assert.Equal(0, AudioProbe.Length(Path.Combine(dir.FullName, "cut.wav")));

@@ -48,11 +48,7 @@ public class LinkNotice : Component
         var canvas = Theme.Canvas(s, "LinkNotice", order: 50);
         var card = Theme.Box(s, canvas, "Card", new UiRect().Place(0.5f, 0, 0, 40, 1360, 300, 0.5f, 0));
         Kit.Portrait(card, new UiRect().Place(0.5f, 0, 0, 40, Kit.PortraitCardWidth, 360, 0.5f, 0));
-        var img = card.AddComponent<Image>();
-        img.Colour = Theme.Card;
-        img.CornerRadius = 50;
-        img.OutlineColour = Rgba.FromHex("#FF8A80");
-        img.OutlineWidth = 10;
+        Theme.Notice(card, radius: 50, outline: 10);
         var label = Theme.Label(s, card, "Text", new UiRect().Stretch(60, 30, 60, 30), "", 44, Theme.Ink);
         label.BestFit = true;
         var notice = canvas.AddComponent<LinkNotice>();

@@ -12,6 +12,18 @@ public sealed class Icon : Graphic
 
     public Icon() { RaycastTarget = false; Colour = Rgba.White; }
 
+    /// <summary>A five-pointed star, point up, its radii in pixels; drawn as triangles on the stack.</summary>
+    public static void FillStar(IRenderer r, Vector2 centre, float outer, float inner, Rgba colour)
+    {
+        Span<Vector2> pts = stackalloc Vector2[10];
+        for (int i = 0; i < 10; i++)
+        {
+            float a = -MathF.PI / 2 + i * MathF.PI / 5, rad = i % 2 == 0 ? outer : inner;
+            pts[i] = centre + new Vector2(MathF.Cos(a) * rad, MathF.Sin(a) * rad);
+        }
+        for (int i = 0; i < 10; i++) r.FillPolygon([centre, pts[i], pts[(i + 1) % 10]], colour);
+    }
+
     public override void Draw(DrawContext ctx)
     {
         var c = Colour.Fade(ctx.Alpha);
@@ -32,17 +44,7 @@ public sealed class Icon : Graphic
             Poly(a + n, b + n, b - n, a - n);
             r.FillCircle(a, w * s / 2, c); r.FillCircle(b, w * s / 2, c);
         }
-        void Star(float cx, float cy, float outer, float inner)
-        {
-            Span<Vector2> pts = stackalloc Vector2[10];
-            for (int i = 0; i < 10; i++)
-            {
-                float a = -MathF.PI / 2 + i * MathF.PI / 5, rad = i % 2 == 0 ? outer : inner;
-                pts[i] = P(cx + MathF.Cos(a) * rad, cy + MathF.Sin(a) * rad);
-            }
-            var centre = P(cx, cy);
-            for (int i = 0; i < 10; i++) r.FillPolygon([centre, pts[i], pts[(i + 1) % 10]], c);
-        }
+        void Star(float cx, float cy, float outer, float inner) => FillStar(r, P(cx, cy), outer * s, inner * s, c);
 
         switch (Kind)
         {

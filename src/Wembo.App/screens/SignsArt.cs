@@ -56,17 +56,7 @@ public sealed class SignsArt : Graphic
             var tip = P(x, y); var d = Vector2.Normalize(new Vector2(dx, dy)); var n = new Vector2(-d.Y, d.X);
             r.FillPolygon([tip + d * size * s, tip + n * size * s * 0.9f, tip - n * size * s * 0.9f], col);
         }
-        void Star(float cx, float cy, float outer, float inner, Rgba col)
-        {
-            Span<Vector2> pts = stackalloc Vector2[10];
-            for (int i = 0; i < 10; i++)
-            {
-                float a = -MathF.PI / 2 + i * MathF.PI / 5, rad = i % 2 == 0 ? outer : inner;
-                pts[i] = P(cx + MathF.Cos(a) * rad, cy + MathF.Sin(a) * rad);
-            }
-            var centre = P(cx, cy);
-            for (int i = 0; i < 10; i++) r.FillPolygon([centre, pts[i], pts[(i + 1) % 10]], col);
-        }
+        void Star(float cx, float cy, float outer, float inner, Rgba col) => Icon.FillStar(r, P(cx, cy), outer * s, inner * s, col);
         void Rounded(float x0, float y0, float x1, float y1, float rad, Rgba col) =>
             r.FillRect(new RectF(P(x0, y0).X, P(x0, y0).Y, (x1 - x0) * s, (y1 - y0) * s), col, rad * s);
 

@@ -46,6 +46,17 @@ public static class Theme
         return img;
     }
 
+    /// <summary>The look of a card that tells something went wrong: the card colour with a warm red rim.</summary>
+    public static Image Notice(Node card, float radius, float outline)
+    {
+        var img = card.AddComponent<Image>();
+        img.Colour = Card;
+        img.CornerRadius = radius;
+        img.OutlineColour = Rgba.FromHex("#FF8A80");
+        img.OutlineWidth = outline;
+        return img;
+    }
+
     public static Text Label(Screen s, Node parent, string name, UiRect rect, string text, float size, Rgba colour, bool bold = false, TextAlign align = TextAlign.MiddleCenter)
     {
         var t = Box(s, parent, name, rect).AddComponent<Text>();

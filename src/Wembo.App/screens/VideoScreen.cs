@@ -65,11 +65,7 @@ public static class VideoScreen
         // Why films do not play here, when they cannot.
         var card = Theme.Box(s, canvas, "FilmNotice", new UiRect().Place(0.5f, 1, 0, -250, 1360, 150, 0.5f, 1));
         Kit.PortraitWidth(card, Kit.PortraitCardWidth);
-        var img = card.AddComponent<Image>();
-        img.Colour = Theme.Card;
-        img.CornerRadius = 40;
-        img.OutlineColour = Rgba.FromHex("#FF8A80");
-        img.OutlineWidth = 8;
+        Theme.Notice(card, radius: 40, outline: 8);
         var text = Theme.Label(s, card, "Text", new UiRect().Stretch(40, 16, 40, 16), "", 40, Theme.Ink);
         text.BestFit = true;
         text.Wrap = true;
